@@ -1,0 +1,47 @@
+using Junction.Engine.Scene;
+using Junction.Game.Core;
+
+namespace Junction.Game.Level;
+
+/// <summary>Chooses and creates the level from the stored progress, and ends it.</summary>
+public sealed class LevelManager : Singleton<LevelManager>
+{
+    public readonly PrefsValue<int> CurrentLevel = new("CurrentLevel", 0);
+    public readonly PrefsValue<int> RandomLevel = new("RandomLevel", 0);
+    internal Template[] levels = Array.Empty<Template>();
+
+    public int LevelCount => levels.Length;
+    public int PlayedTemplateIndex { get; private set; } = -1;
+    public SceneNode? CurrentLevelNode { get; private set; }
+
+    protected override void Start()
+    {
+        if (levels.Length == 0)
+        {
+            Host.Log.Error("LevelManager has no level templates", this);
+            return;
+        }
+        int current = CurrentLevel.Value;
+        int index = current < levels.Length ? current : RandomLevel.Value;
+        // The game never stores such values, but a hand-edited save must not stop the game.
+        if (index < 0 || index >= levels.Length)
+        {
+            Host.Log.Error($"Stored level index {index} is outside the {levels.Length} level templates; playing template 0", this);
+            index = 0;
+        }
+        PlayedTemplateIndex = index;
+        CurrentLevelNode = Host.Instantiate(levels[index]);
+    }
+
+    public void EndLevel(EndGameStatus status)
+    {
+        EventManager.OnEndGame.Invoke(status);
+        SwitchFogOff();
+        if (status.win) CurrentLevel.Value = CurrentLevel.Value + 1;
+    }
+
+    /// <summary>Fog lives in the render settings; set by the scene's lighting.</summary>
+    public static Action<LevelManager>? FogSwitch;
+
+    void SwitchFogOff() => FogSwitch?.Invoke(this);
+}
