@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Junction.Content.Levels;
+
+/// <summary>A level file that passed its checks.</summary>
+public sealed record LoadedLevel(string File, LevelFile Data);
+
+public sealed class LevelSet
+{
+    public List<LoadedLevel> Levels { get; } = new();
+    /// <summary>Every rule a file broke, each naming the file and the field or line.</summary>
+    public List<string> Problems { get; } = new();
+}
+
+/// <summary>Reads content/levels: the ordered list levels.json and one file per template.</summary>
+public static class LevelLoader
+{
+    public const string Folder = "levels";
+    public const string ListFile = "levels.json";
+
+    public static LevelSet Load(string contentRoot)
+    {
+        var set = new LevelSet();
+        var dir = Path.Combine(contentRoot, Folder);
+        var listPath = Path.Combine(dir, ListFile);
+        if (!File.Exists(listPath))
+        {
+            set.Problems.Add($"{Folder}/{ListFile}: file is missing");
+            return set;
+        }
+        LevelList? list = Parse(listPath, $"{Folder}/{ListFile}", LevelJsonContext.Default.LevelList, set.Problems);
+        if (list?.Levels is not { Count: > 0 } names)
+        {
+            if (list is not null) set.Problems.Add($"{Folder}/{ListFile}: field 'levels': expected a non-empty list of level file names");
+            return set;
+        }
+        foreach (var name in names)
+        {
+            string display = $"{Folder}/{name}";
+            // A list entry names a file inside the levels folder, nothing else.
+            if (string.IsNullOrWhiteSpace(name) || name != Path.GetFileName(name) || !name.EndsWith(".json", StringComparison.Ordinal))
+            {
+                set.Problems.Add($"{Folder}/{ListFile}: entry '{name}': expected a .json file name inside the levels folder");
+                continue;
+            }
+            var path = Path.Combine(dir, name);
+            if (!File.Exists(path))
+            {
+                set.Problems.Add($"{display}: file is missing");
+                continue;
+            }
+            var level = Parse(path, display, LevelJsonContext.Default.LevelFile, set.Problems);
+            if (level is null) continue;
+            var errors = Validate(level);
+            if (errors.Count > 0)
+            {
+                foreach (var e in errors) set.Problems.Add($"{display}: {e}");
+                continue;
+            }
+            set.Levels.Add(new LoadedLevel(display, level));
+        }
+        return set;
+    }
+
+    public static LevelFile? ParseText(string json, string display, List<string> problems) =>
+        ParseString(json, display, LevelJsonContext.Default.LevelFile, problems);
+
+    static T? Parse<T>(string path, string display, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, List<string> problems) where T : class
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{display}: cannot be read: {e.Message}");
+            return null;
+        }
+        return ParseString(text, display, info, problems);
+    }
+
+    static T? ParseString<T>(string text, string display, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, List<string> problems) where T : class
+    {
+        try
+        {
+            var value = JsonSerializer.Deserialize(text, info);
+            if (value is null) problems.Add($"{display}: expected a JSON object");
+            return value;
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is long line ? $"line {line + 1}" : "";
+            string field = string.IsNullOrEmpty(e.Path) ? "" : $"field '{e.Path.TrimStart('$', '.')}'";
+            string at = string.Join(", ", new[] { where, field }.Where(s => s.Length > 0));
+            problems.Add($"{display}: {(at.Length > 0 ? at + ": " : "")}{FirstSentence(e.Message)}");
+            return null;
+        }
+    }
+
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    // ---- rules ---------------------------------------------------------------------------------
+
+    public static List<string> Validate(LevelFile f)
+    {
+        var e = new List<string>();
+        if (string.IsNullOrWhiteSpace(f.Name)) e.Add("field 'name': expected a level name");
+        if (f.Look is { } look)
+        {
+            if (look.Sky is { } sky)
+            {
+                if (sky.Count < 2) e.Add("field 'look.sky': expected at least two colours, top to bottom");
+                for (int i = 0; i < sky.Count; i++) Color(e, $"look.sky[{i}]", sky[i]);
+            }
+            Color(e, "look.ground", look.Ground, optional: true);
+            Color(e, "look.road", look.Road, optional: true);
+            Color(e, "look.marking", look.Marking, optional: true);
+            Color(e, "look.fogColor", look.FogColor, optional: true);
+            if (!(look.FogEnd > look.FogStart)) e.Add("field 'look.fogEnd': expected a distance beyond 'look.fogStart'");
+        }
+        if (f.Player is null) e.Add("field 'player': missing");
+        else
+        {
+            Vec(e, "player.position", f.Player.Position);
+            Vec(e, "player.crashMarker", f.Player.CrashMarker);
+            Color(e, "player.color", f.Player.Color, optional: true);
+        }
+        if (f.Waypoints is not { Count: 3 }) e.Add("field 'waypoints': expected exactly three points, one per decision");
+        else for (int i = 0; i < 3; i++) Vec(e, $"waypoints[{i}]", f.Waypoints[i]);
+        if (f.FirstObstacle is null) e.Add("field 'firstObstacle': missing");
+        else
+        {
+            Vec(e, "firstObstacle.position", f.FirstObstacle.Position);
+            Vec(e, "firstObstacle.startCrashPos", f.FirstObstacle.StartCrashPos);
+            Kind(e, "firstObstacle.kind", f.FirstObstacle.Kind);
+            Color(e, "firstObstacle.color", f.FirstObstacle.Color, optional: true);
+        }
+        if (f.CarCrush is null) e.Add("field 'carCrush': missing");
+        else
+        {
+            Vec(e, "carCrush.position", f.CarCrush.Position);
+            Kind(e, "carCrush.kind", f.CarCrush.Kind);
+            Color(e, "carCrush.color", f.CarCrush.Color, optional: true);
+        }
+        if (f.SecondObstacle is null) e.Add("field 'secondObstacle': missing");
+        else
+        {
+            Vec(e, "secondObstacle.position", f.SecondObstacle.Position);
+            Vec(e, "secondObstacle.startCrashPos", f.SecondObstacle.StartCrashPos);
+            Vec(e, "secondObstacle.playerCrashOffset", f.SecondObstacle.PlayerCrashOffset);
+            Kind(e, "secondObstacle.kind", f.SecondObstacle.Kind);
+            Color(e, "secondObstacle.color", f.SecondObstacle.Color, optional: true);
+        }
+        if (f.Pedestrian is null) e.Add("field 'pedestrian': missing");
+        else
+        {
+            var p = f.Pedestrian;
+            if (p.Path is not { Count: > 0 }) e.Add("field 'pedestrian.path': expected at least one point");
+            else for (int i = 0; i < p.Path.Count; i++) Vec(e, $"pedestrian.path[{i}]", p.Path[i]);
+            Vec(e, "pedestrian.start", p.Start);
+            if (!(p.Speed > 0)) e.Add("field 'pedestrian.speed': expected a walking speed above 0");
+            if (p.BoomOffset is not null) Vec(e, "pedestrian.boomOffset", p.BoomOffset);
+            Color(e, "pedestrian.shirt", p.Shirt, optional: true);
+            Color(e, "pedestrian.trousers", p.Trousers, optional: true);
+            Color(e, "pedestrian.skin", p.Skin, optional: true);
+        }
+        if (f.Traffic is not { Count: 2 }) e.Add("field 'traffic': expected exactly two traffic streams");
+        else
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var t = f.Traffic[i];
+                string at = $"traffic[{i}]";
+                if (t.SpawnPoints is not { Count: > 0 }) e.Add($"field '{at}.spawnPoints': expected at least one point");
+                else for (int k = 0; k < t.SpawnPoints.Count; k++) Vec(e, $"{at}.spawnPoints[{k}]", t.SpawnPoints[k]);
+                Vec(e, $"{at}.direction", t.Direction);
+                if (!(t.MinPeriod > 0)) e.Add($"field '{at}.minPeriod': expected a period above 0 seconds");
+                if (!(t.MaxPeriod >= t.MinPeriod)) e.Add($"field '{at}.maxPeriod': expected at least 'minPeriod'");
+                if (t.StartCars < 0) e.Add($"field '{at}.startCars': expected 0 or more");
+                if (!(t.Speed > 0)) e.Add($"field '{at}.speed': expected a speed above 0");
+                if (t.Cars is not { Count: > 0 }) e.Add($"field '{at}.cars': expected at least one car style");
+                else for (int k = 0; k < t.Cars.Count; k++)
+                {
+                    Kind(e, $"{at}.cars[{k}].kind", t.Cars[k].Kind);
+                    Color(e, $"{at}.cars[{k}].color", t.Cars[k].Color, optional: true);
+                }
+                Zone(e, $"{at}.lightZone", t.LightZone);
+                Zone(e, $"{at}.destroyZone", t.DestroyZone);
+            }
+        }
+        if (f.Lights is null) e.Add("field 'lights': missing");
+        else
+        {
+            if (!(f.Lights.ChangeTime > 0)) e.Add("field 'lights.changeTime': expected a period above 0 seconds");
+            if (!(f.Lights.GreenDelay >= 0 && f.Lights.GreenDelay < f.Lights.ChangeTime))
+                e.Add("field 'lights.greenDelay': expected 0 or more and shorter than 'lights.changeTime'");
+            if (f.Lights.Lights is not { Count: 2 }) e.Add("field 'lights.lights': expected exactly two lights");
+            else for (int i = 0; i < 2; i++)
+            {
+                Vec(e, $"lights.lights[{i}].position", f.Lights.Lights[i].Position);
+                if (f.Lights.Lights[i].Stream is < 0 or > 1) e.Add($"field 'lights.lights[{i}].stream': expected 0 or 1");
+            }
+        }
+        if (f.Roads is not null)
+            for (int i = 0; i < f.Roads.Count; i++)
+            {
+                Vec(e, $"roads[{i}].from", f.Roads[i].From);
+                Vec(e, $"roads[{i}].to", f.Roads[i].To);
+                if (!(f.Roads[i].Width > 0)) e.Add($"field 'roads[{i}].width': expected a width above 0");
+            }
+        if (f.Scenery is not null)
+            for (int i = 0; i < f.Scenery.Count; i++)
+            {
+                var s = f.Scenery[i];
+                if (s.Kind is not ("building" or "tree" or "box" or "lamp"))
+                    e.Add($"field 'scenery[{i}].kind': expected building, tree, box or lamp");
+                Vec(e, $"scenery[{i}].position", s.Position);
+                if (s.Size is not null) Vec(e, $"scenery[{i}].size", s.Size);
+                Color(e, $"scenery[{i}].color", s.Color, optional: true);
+            }
+        if (f.Rows is not null)
+            for (int i = 0; i < f.Rows.Count; i++)
+            {
+                var r = f.Rows[i];
+                if (r.Kind is not ("building" or "tree" or "lamp")) e.Add($"field 'rows[{i}].kind': expected building, tree or lamp");
+                if (!(r.Spacing > 0.5f)) e.Add($"field 'rows[{i}].spacing': expected a spacing above 0.5");
+                if (!(r.ToZ >= r.FromZ)) e.Add($"field 'rows[{i}].toZ': expected at least 'fromZ'");
+                if (r.MinSize is not null) Vec(e, $"rows[{i}].minSize", r.MinSize);
+                if (r.MaxSize is not null) Vec(e, $"rows[{i}].maxSize", r.MaxSize);
+                if (r.Colors is not null) for (int k = 0; k < r.Colors.Count; k++) Color(e, $"rows[{i}].colors[{k}]", r.Colors[k]);
+            }
+        return e;
+    }
+
+    public static readonly string[] CarKinds = { "sedan", "hatch", "van", "taxi", "bus" };
+
+    static void Kind(List<string> e, string field, string? kind)
+    {
+        if (kind is null) return;
+        if (Array.IndexOf(CarKinds, kind) < 0) e.Add($"field '{field}': expected one of {string.Join(", ", CarKinds)}");
+    }
+
+    static void Vec(List<string> e, string field, float[]? v)
+    {
+        if (v is null) e.Add($"field '{field}': missing, expected [x, y, z]");
+        else if (v.Length != 3 || v.Any(x => !float.IsFinite(x))) e.Add($"field '{field}': expected three finite numbers [x, y, z]");
+    }
+
+    static void Zone(List<string> e, string field, ZoneData? z)
+    {
+        if (z is null) { e.Add($"field '{field}': missing"); return; }
+        Vec(e, field + ".center", z.Center);
+        Vec(e, field + ".size", z.Size);
+    }
+
+    static void Color(List<string> e, string field, string? c, bool optional = false)
+    {
+        if (c is null) { if (!optional) e.Add($"field '{field}': missing colour"); return; }
+        if (!TryParseColor(c, out _)) e.Add($"field '{field}': expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
+    }
+
+    public static bool TryParseColor(string? text, out Vector4 rgba)
+    {
+        rgba = Vector4.One;
+        if (text is null || text.Length is not (7 or 9) || text[0] != '#') return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (text.Length == 7) v = (v << 8) | 0xFF;
+        rgba = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    public static Vector4 ColorOr(string? text, Vector4 fallback) => TryParseColor(text, out var c) ? c : fallback;
+
+    public static Vector3 V(float[]? a) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
+}
