@@ -8,7 +8,7 @@ public enum RagdollShape { Sphere, Box, Capsule }
 public enum RagdollJointKind { BallSocket, Hinge }
 
 /// <summary>How a part hangs on its parent part.</summary>
-public sealed class RagdollJointDescription
+public sealed record RagdollJointDescription
 {
     public RagdollJointKind Kind { get; init; }
     /// <summary>The pivot in the part's own space.</summary>
@@ -25,7 +25,7 @@ public sealed class RagdollJointDescription
 }
 
 /// <summary>One bone of a ragdoll: its shape, where it sits on its parent part, its mass and its joint.</summary>
-public sealed class RagdollPartDescription
+public sealed record RagdollPartDescription
 {
     public string Name { get; init; } = "";
     /// <summary>The part this one hangs on; null for the root part (the torso), placed under the ragdoll's node.</summary>
@@ -50,7 +50,7 @@ public sealed class RagdollPartDescription
     public RagdollJointDescription? Joint { get; init; }
 }
 
-public sealed class RagdollDescription
+public sealed record RagdollDescription
 {
     /// <summary>Parts in build order: a part's parent comes before it.</summary>
     public IReadOnlyList<RagdollPartDescription> Parts { get; init; } = Array.Empty<RagdollPartDescription>();
