@@ -106,6 +106,9 @@ internal enum HookMask
     LateUpdate = 2,
     FixedUpdate = 4,
     Start = 8,
+    PointerDown = 16,
+    Drag = 32,
+    PointerUp = 64,
 }
 
 /// <summary>Which hooks a component type overrides, found once per type so idle hooks cost nothing per frame.</summary>
@@ -122,12 +125,16 @@ internal static class HookMaskCache
         if (Overrides(t, "LateUpdate")) m |= HookMask.LateUpdate;
         if (Overrides(t, "FixedUpdate")) m |= HookMask.FixedUpdate;
         if (Overrides(t, "Start")) m |= HookMask.Start;
+        // Pointer routing bubbles to the nearest node that really handles the event.
+        if (Overrides(t, "OnPointerDown", typeof(PointerEvent))) m |= HookMask.PointerDown;
+        if (Overrides(t, "OnDrag", typeof(PointerEvent))) m |= HookMask.Drag;
+        if (Overrides(t, "OnPointerUp", typeof(PointerEvent))) m |= HookMask.PointerUp;
         return m;
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(SceneComponent) && mi.DeclaringType != typeof(SceneComponent);
     }
 }
