@@ -9,6 +9,7 @@ using Junction.Engine.Scene;
 using Junction.Engine.Time;
 using Junction.Engine.Timers;
 using Junction.Engine.Tweens;
+using R3;
 
 namespace Junction.Engine.Hosting;
 
@@ -23,6 +24,8 @@ public sealed class HostOptions
     /// <summary>Let hook exceptions escape the frame instead of logging them (for tests that want the stack).</summary>
     public bool RethrowHookExceptions { get; init; }
     public float FixedDeltaTime { get; init; } = 1f / 50f;
+    /// <summary>The log to use; give one when something built before the host (the preference store) reports to it.</summary>
+    public Log? Log { get; init; }
 }
 
 /// <summary>A system that takes part in the frame (physics, UI routing, ...).</summary>
@@ -47,34 +50,54 @@ public sealed class GameHost : IDisposable
     public static GameHost? Current { get; private set; }
 
     readonly List<SceneNode> _roots = new();
-    readonly HookList _update = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
-    readonly HookList _late = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
-    readonly HookList _fixed = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
+    readonly HookList _update = new(HookKind.Update);
+    readonly HookList _late = new(HookKind.LateUpdate);
+    readonly HookList _fixed = new(HookKind.FixedUpdate);
     readonly List<SceneComponent> _pendingStart = new();
     readonly List<SceneObject> _pendingDestroy = new();
     readonly List<IFrameSystem> _systems = new();
     readonly Dictionary<Type, object> _services = new();
     readonly Dictionary<int, Action<GameHost>> _sceneBuilders = new();
-    readonly Action<SceneComponent> _callUpdate, _callLate, _callFixed;
     readonly Action<Exception> _onStreamError;
-    float _fixedAccumulator;
+    long _fixedAccumulator;
     int? _requestedScene;
     bool _disposed;
+    bool _inFrame;
 
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
+        Log = Options.Log ?? new Log();
         Random = new GameRandom(Options.Seed);
         Prefs = Options.Prefs ?? new MemoryPrefsStore();
         Resources = new ResourceStore(Options.ContentRoot, Options.DeviceLanguage);
         Time.FixedDeltaTime = Options.FixedDeltaTime;
         Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);
-        _callUpdate = c => Guard(c, static x => x.InvokeUpdate());
-        _callLate = c => Guard(c, static x => x.InvokeLateUpdate());
-        _callFixed = c => Guard(c, static x => x.InvokeFixedUpdate());
         _onStreamError = e => ReportException(e, null);
+        MakeCurrent();
+    }
+
+    static GameHost()
+    {
+        // A failing stream callback lands here (R3 resumes the stream after it); the running host logs it.
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e =>
+        {
+            var host = Current;
+            if (host is null) Console.Error.WriteLine($"Stream callback failed: {e}");
+            else host.ReportException(e, null);
+        });
+    }
+
+    /// <summary>
+    /// Makes this the running host; R3's default frame and time providers point at its frame loop and
+    /// game clock, so a plain Observable.Timer counts game time on the main thread.
+    /// </summary>
+    void MakeCurrent()
+    {
         Current = this;
+        ObservableSystem.DefaultFrameProvider = Timers.Frames;
+        ObservableSystem.DefaultTimeProvider = Timers.Scaled;
     }
 
     public HostOptions Options { get; }
@@ -82,7 +105,7 @@ public sealed class GameHost : IDisposable
     public TimerStreams Timers { get; } = new();
     public TweenEngine Tweens { get; }
     public RoutineRunner Routines { get; }
-    public Log Log { get; } = new();
+    public Log Log { get; }
     public GameRandom Random { get; }
     public IPrefsStore Prefs { get; }
     public ResourceStore Resources { get; }
@@ -95,6 +118,10 @@ public sealed class GameHost : IDisposable
     public int ActiveSceneIndex { get; private set; } = -1;
     public int LoadedSceneCount { get; private set; }
     public int UpdateHookCount => _update.Count;
+    public int LateUpdateHookCount => _late.Count;
+    public int FixedUpdateHookCount => _fixed.Count;
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool IsInFrame => _inFrame;
 
     // ---- services and systems ---------------------------------------------------------------
 
@@ -116,6 +143,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Adds a loose node (and its subtree) to the scene as a root; its creation hooks run now.</summary>
     public SceneNode Add(SceneNode node)
     {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.IsDestroyed) throw new InvalidOperationException($"'{node.Name}' is destroyed and cannot be added.");
         if (node.Host == this && (node.IsRootInScene || node.Parent is not null)) return node;
         if (node.Parent is not null) throw new InvalidOperationException("Only a loose root node can be added to the scene.");
         node.SetHostRecursive(this);
@@ -129,7 +158,11 @@ public sealed class GameHost : IDisposable
     {
         var list = nodes.ToList();
         foreach (var n in list)
+            if (n.Parent is not null || n.IsDestroyed || (n.Host is not null && n.Host != this))
+                throw new InvalidOperationException($"'{n.Name}' is not a loose root node.");
+        foreach (var n in list)
         {
+            if (n.IsRootInScene) continue;
             n.SetHostRecursive(this);
             AddRoot(n);
         }
@@ -144,18 +177,30 @@ public sealed class GameHost : IDisposable
         return n;
     }
 
-    /// <summary>Builds a template's subtree, places it and runs its creation hooks.</summary>
+    /// <summary>
+    /// Builds a template's subtree and places it: under <paramref name="parent"/> its own local
+    /// placement is kept. Its creation hooks run once it is in place.
+    /// </summary>
     public SceneNode Instantiate(Template template, SceneNode? parent = null) => Instantiate(template, null, null, parent);
 
+    /// <summary>Builds a template's subtree at a world position and rotation (when given), then runs its creation hooks.</summary>
     public SceneNode Instantiate(Template template, Vector3? position, Quaternion? rotation, SceneNode? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(template);
+        if (parent is not null && (!parent.IsAlive() || parent.Host != this))
+            throw new InvalidOperationException($"Cannot instantiate '{template.Name}' under '{parent.Name}': that node is not in this scene.");
         var node = template.Build();
-        if (position is Vector3 p) node.LocalPosition = p;
-        if (rotation is Quaternion r) node.LocalRotation = r;
-        if (parent is null) return Add(node);
-        node.SetHostRecursive(this);
-        // Place in world space first, then keep that placement under the parent.
-        node.SetParent(parent, worldPositionStays: true);
+        if (parent is null)
+        {
+            if (position is Vector3 p) node.LocalPosition = p;
+            if (rotation is Quaternion r) node.LocalRotation = r;
+            return Add(node);
+        }
+        // Placed first, hooks afterwards: the creation hooks see the final placement.
+        node.AttachLoose(parent);
+        if (position is Vector3 wp) node.Position = wp;
+        if (rotation is Quaternion wr) node.Rotation = wr;
+        node.RefreshActivity();
         return node;
     }
 
@@ -180,6 +225,11 @@ public sealed class GameHost : IDisposable
         if (_roots.Remove(node)) _roots.Add(node);
     }
 
+    internal void SetRootIndex(SceneNode node, int index)
+    {
+        if (_roots.Remove(node)) _roots.Insert(Math.Clamp(index, 0, _roots.Count), node);
+    }
+
     /// <summary>Keeps a root node (and everything under it) across scene loads.</summary>
     public void MarkPersistent(SceneNode node)
     {
@@ -191,40 +241,37 @@ public sealed class GameHost : IDisposable
     /// <summary>The first component of type T on an active node, searching the roots depth first.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var root in _roots)
+        for (int i = 0; i < _roots.Count; i++)
         {
-            var found = FindIn<T>(root);
+            var root = _roots[i];
+            if (!root.ActiveInHierarchy) continue;
+            var found = root.GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;
     }
 
-    static T? FindIn<T>(SceneNode node) where T : class
-    {
-        if (!node.ActiveSelf || node.IsDestroyed || node.IsDestroyPending) return null;
-        var c = node.GetComponent<T>();
-        if (c is not null) return c;
-        foreach (var child in node.Children)
-        {
-            var f = FindIn<T>(child);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
+    /// <summary>Every component of type T on active nodes, roots in order, each subtree depth first.</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var root in _roots) list.AddRange(root.GetComponentsInChildren<T>());
+        FindAll(list);
         return list;
+    }
+
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results);
     }
 
     public SceneNode? FindNode(string name)
     {
-        foreach (var root in _roots)
+        for (int i = 0; i < _roots.Count; i++)
         {
+            var root = _roots[i];
             if (root.Name == name) return root;
-            foreach (var d in root.Descendants()) if (d.Name == name) return d;
+            var d = root.FindDescendant(name);
+            if (d is not null) return d;
         }
         return null;
     }
@@ -331,6 +378,7 @@ public sealed class GameHost : IDisposable
         _update.Remove(c);
         _late.Remove(c);
         _fixed.Remove(c);
+        if (c.RoutineCount > 0) Routines.StopOwnedBy(c);
         Guard(c, static x => x.InvokeOnDisable());
     }
 
@@ -381,7 +429,6 @@ public sealed class GameHost : IDisposable
         _requestedScene = null;
         foreach (var root in _roots.ToArray())
             if (!root.IsPersistent) TearDownNode(root);
-        FlushDestroyed();
         Tweens.DropDeadTargets();
         ActiveSceneIndex = buildIndex;
         LoadedSceneCount++;
@@ -390,52 +437,82 @@ public sealed class GameHost : IDisposable
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    /// <summary>Fixed steps one frame may run at most; a longer backlog is dropped rather than chased.</summary>
+    int MaxFixedSteps => Math.Max(1, (int)Math.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime)) + 1;
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
-        Current = this;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        if (Current != this) MakeCurrent();
+        _inFrame = true;
+        try { RunFrame(unscaledDelta); }
+        finally
+        {
+            _inFrame = false;
+            Time.InFixedStep = false;
+        }
+    }
+
+    void RunFrame(float unscaledDelta)
+    {
+        // 1. input, and the clocks of this frame
         Time.BeginFrame(unscaledDelta);
+        Timers.Frames.BeginFrame(Time.FrameCount);
+        Timers.Scaled.BeginFrame(Time.TimeTicks);
+        Timers.Unscaled.BeginFrame(Time.UnscaledTimeTicks);
         Input.BeginFrame();
 
+        // 2. pending start hooks
         RunPendingStarts();
 
-        _fixedAccumulator += Time.DeltaTime;
+        // 3. fixed steps
+        _fixedAccumulator += Time.DeltaTicks;
+        long fixedTicks = Time.FixedDeltaTicks;
         float fixedDt = Time.FixedDeltaTime;
-        int steps = 0;
-        while (_fixedAccumulator >= fixedDt && steps < 16)
+        int steps = 0, maxSteps = MaxFixedSteps;
+        while (_fixedAccumulator >= fixedTicks)
         {
-            _fixedAccumulator -= fixedDt;
+            if (steps == maxSteps)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            _fixedAccumulator -= fixedTicks;
             steps++;
             Time.InFixedStep = true;
             try
             {
-                _fixed.Walk(_callFixed);
+                _fixed.Walk(this);
                 for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(fixedDt);
             }
             finally { Time.InFixedStep = false; }
         }
-        if (steps == 16) _fixedAccumulator = 0f;
 
+        // 4. update hooks, then the every-frame streams, due timers, routines and tweens
         for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate();
-        _update.Walk(_callUpdate);
+        _update.Walk(this);
         Timers.Frames.Run(_onStreamError);
-        Timers.Scaled.AdvanceTo(Time.Time, _onStreamError);
-        Timers.Unscaled.AdvanceTo(Time.UnscaledTime, _onStreamError);
+        Timers.Scaled.FireDue(_onStreamError);
+        Timers.Unscaled.FireDue(_onStreamError);
         Routines.Tick();
         Tweens.Tick();
         for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate();
 
-        _late.Walk(_callLate);
+        // 5. late update
+        _late.Walk(this);
 
+        // 6. draw
         Render?.Invoke(this);
 
+        // 7. end of frame
         EndOfFrame();
     }
 
     void EndOfFrame()
     {
-        // Destruction hooks may ask for more destruction; run until quiet.
+        // Destruction hooks may ask for more destruction; the loop picks those up too.
         for (int i = 0; i < _pendingDestroy.Count; i++)
         {
             var obj = _pendingDestroy[i];
@@ -443,12 +520,9 @@ public sealed class GameHost : IDisposable
             else if (obj is SceneComponent c) TearDownComponent(c);
         }
         _pendingDestroy.Clear();
-        FlushDestroyed();
         for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame();
         if (_requestedScene is int scene) LoadSceneNow(scene);
     }
-
-    void FlushDestroyed() { }
 
     // ---- errors ---------------------------------------------------------------------------------
 
@@ -461,7 +535,11 @@ public sealed class GameHost : IDisposable
 
     internal void ReportException(Exception e, SceneObject? context)
     {
-        if (Options.RethrowHookExceptions) throw new HookException(e);
+        if (Options.RethrowHookExceptions)
+        {
+            if (e is HookException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            throw new HookException(e);
+        }
         Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", context);
     }
 

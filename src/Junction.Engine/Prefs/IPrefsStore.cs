@@ -14,21 +14,37 @@ public interface IPrefsStore
     void DeleteAll();
 }
 
-/// <summary>A store that lives in memory only; tests use it.</summary>
+/// <summary>A store that can be told to write what it holds now (the file store writes on every change anyway).</summary>
+public interface IPersistentPrefsStore : IPrefsStore
+{
+    /// <summary>Writes the values; false when the write failed (the failure is logged).</summary>
+    bool Save();
+}
+
+/// <summary>
+/// A store that lives in memory only; tests use it. Each key holds one value of one type; reading it
+/// as another type gives the default.
+/// </summary>
 public class MemoryPrefsStore : IPrefsStore
 {
     protected readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
 
-    public bool HasKey(string key) => Values.ContainsKey(key);
+    public bool HasKey(string key) => key is not null && Values.ContainsKey(key);
+
+    public int Count => Values.Count;
+
+    /// <summary>The stored entries, by key in ordinal order.</summary>
+    public IReadOnlyList<KeyValuePair<string, PrefValue>> Snapshot() =>
+        Values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
 
     public int GetInt(string key, int defaultValue = 0) =>
-        Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+        key is not null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+        key is not null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : defaultValue;
+        key is not null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : defaultValue;
 
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0f, null));
     public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
@@ -36,11 +52,12 @@ public class MemoryPrefsStore : IPrefsStore
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Changed();
+        if (key is not null && Values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
+        if (Values.Count == 0) return;
         Values.Clear();
         Changed();
     }
@@ -48,6 +65,8 @@ public class MemoryPrefsStore : IPrefsStore
     void Put(string key, PrefValue v)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Writing what is already there changes nothing, so a file store is spared the write.
+        if (Values.TryGetValue(key, out var old) && old.Equals(v)) return;
         Values[key] = v;
         Changed();
     }

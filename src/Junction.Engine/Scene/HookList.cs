@@ -1,8 +1,13 @@
+using Junction.Engine.Hosting;
+
 namespace Junction.Engine.Scene;
+
+internal enum HookKind { Update, LateUpdate, FixedUpdate }
 
 /// <summary>
 /// Components that receive one per-frame hook, in registration order. Removal leaves a hole that is
-/// closed after the walk, so hooks may add or remove components while the list is being walked.
+/// closed after the walk, so hooks may add or remove components while the list is being walked; a
+/// component added during a walk is first called in the next walk.
 /// </summary>
 internal sealed class HookList
 {
@@ -10,53 +15,78 @@ internal sealed class HookList
     int _count;
     int _holes;
     int _walking;
-    readonly Func<SceneComponent, int> _getSlot;
-    readonly Action<SceneComponent, int> _setSlot;
+    readonly HookKind _kind;
 
-    public HookList(Func<SceneComponent, int> getSlot, Action<SceneComponent, int> setSlot)
-    {
-        _getSlot = getSlot;
-        _setSlot = setSlot;
-    }
+    public HookList(HookKind kind) { _kind = kind; }
 
     public int Count => _count - _holes;
 
+    ref int Slot(SceneComponent c)
+    {
+        switch (_kind)
+        {
+            case HookKind.Update: return ref c.UpdateSlot;
+            case HookKind.LateUpdate: return ref c.LateSlot;
+            default: return ref c.FixedSlot;
+        }
+    }
+
     public void Add(SceneComponent c)
     {
-        if (_getSlot(c) >= 0) return;
+        ref int slot = ref Slot(c);
+        if (slot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count] = c;
-        _setSlot(c, _count);
+        slot = _count;
         _count++;
     }
 
     public void Remove(SceneComponent c)
     {
-        int slot = _getSlot(c);
+        ref int slot = ref Slot(c);
         if (slot < 0) return;
         _items[slot] = null;
-        _setSlot(c, -1);
+        slot = -1;
         _holes++;
         if (_walking == 0) Compact();
     }
 
-    /// <summary>Calls <paramref name="call"/> on every member present when the walk began.</summary>
-    public void Walk(Action<SceneComponent> call)
+    /// <summary>Calls the hook on every member present when the walk began; a failing hook is reported, the walk goes on.</summary>
+    public void Walk(GameHost host)
     {
         _walking++;
         try
         {
             int n = _count;
-            for (int i = 0; i < n; i++)
+            bool rethrow = host.Options.RethrowHookExceptions;
+            switch (_kind)
             {
-                var c = _items[i];
-                if (c is not null) call(c);
+                case HookKind.Update: WalkCore<UpdateCall>(host, n, rethrow); break;
+                case HookKind.LateUpdate: WalkCore<LateCall>(host, n, rethrow); break;
+                default: WalkCore<FixedCall>(host, n, rethrow); break;
             }
         }
         finally
         {
             _walking--;
             if (_walking == 0 && _holes > 0) Compact();
+        }
+    }
+
+    void WalkCore<TCall>(GameHost host, int n, bool rethrow) where TCall : struct, IHookCall
+    {
+        var call = default(TCall);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c is null) continue;
+            if (rethrow)
+            {
+                call.Invoke(c);
+                continue;
+            }
+            try { call.Invoke(c); }
+            catch (Exception e) { host.ReportException(e, c); }
         }
     }
 
@@ -68,11 +98,16 @@ internal sealed class HookList
             var c = _items[r];
             if (c is null) continue;
             _items[w] = c;
-            _setSlot(c, w);
+            Slot(c) = w;
             w++;
         }
         for (int i = w; i < _count; i++) _items[i] = null;
         _count = w;
         _holes = 0;
     }
+
+    interface IHookCall { void Invoke(SceneComponent c); }
+    struct UpdateCall : IHookCall { public void Invoke(SceneComponent c) => c.InvokeUpdate(); }
+    struct LateCall : IHookCall { public void Invoke(SceneComponent c) => c.InvokeLateUpdate(); }
+    struct FixedCall : IHookCall { public void Invoke(SceneComponent c) => c.InvokeFixedUpdate(); }
 }

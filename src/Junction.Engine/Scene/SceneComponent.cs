@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Junction.Engine.Hosting;
 using Junction.Engine.Input;
+using Junction.Engine.Routines;
 
 namespace Junction.Engine.Scene;
 
@@ -33,7 +35,7 @@ public abstract class SceneComponent : SceneObject
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value || IsDestroyed) return;
             _enabled = value;
             if (Node is null || !Node.ActiveInHierarchy || !Awoken) return;
             if (value) Host.ComponentEnabled(this);
@@ -74,6 +76,22 @@ public abstract class SceneComponent : SceneObject
     // ---- helpers --------------------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    /// <summary>
+    /// Runs a frame-stepped routine owned by this component: its first step runs now, and it stops when
+    /// the component is disabled or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body) => Host.Routines.Start(body, this);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (RoutineCount > 0) Node.Host?.Routines.StopOwnedBy(this);
+    }
+
+    /// <summary>Routines this component owns that are still running (kept so disabling costs nothing without them).</summary>
+    internal int RoutineCount;
 
     internal void HierarchyActivated()
     {
@@ -134,7 +152,15 @@ internal static class HookMaskCache
 
     static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
-        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(SceneComponent) && mi.DeclaringType != typeof(SceneComponent);
+        // Walk down from the concrete type: the first class that declares an override of the hook wins.
+        // A method that merely hides the hook under the same name ("new") does not count.
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        for (var type = t; type is not null && type != typeof(SceneComponent); type = type.BaseType)
+        {
+            var mi = type.GetMethod(name, Declared, null, parameters, null);
+            if (mi is null || !mi.IsVirtual) continue;
+            if (mi.GetBaseDefinition().DeclaringType == typeof(SceneComponent)) return true;
+        }
+        return false;
     }
 }

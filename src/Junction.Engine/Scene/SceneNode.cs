@@ -56,14 +56,15 @@ public sealed class SceneNode : SceneObject
         if (should)
         {
             // Components of this node first, then the children: a parent is ready before its children.
-            for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActivated();
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
+            // A hook may switch the node off again; then the walk stops where it is.
+            for (int i = 0; i < _components.Count && ActiveInHierarchy; i++) _components[i].HierarchyActivated();
+            for (int i = 0; i < _children.Count && ActiveInHierarchy; i++) _children[i].RefreshActivity();
         }
         else
         {
-            for (int i = 0; i < _components.Count; i++) _components[i].HierarchyDeactivated();
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
-            CancelDisableToken();
+            for (int i = 0; i < _components.Count && !ActiveInHierarchy; i++) _components[i].HierarchyDeactivated();
+            for (int i = 0; i < _children.Count && !ActiveInHierarchy; i++) _children[i].RefreshActivity();
+            if (!ActiveInHierarchy) NotifyDisabled();
         }
     }
 
@@ -71,8 +72,9 @@ public sealed class SceneNode : SceneObject
 
     CancellationTokenSource? _disableCts;
     static readonly CancellationToken Cancelled = new(true);
+    List<INodeDisableListener>? _disableListeners;
 
-    /// <summary>Cancelled when the node leaves the active hierarchy or is destroyed; binds streams to its life.</summary>
+    /// <summary>Cancelled when the node leaves the active hierarchy or is destroyed; binds tasks and streams to its life.</summary>
     public CancellationToken DisableToken
     {
         get
@@ -83,13 +85,29 @@ public sealed class SceneNode : SceneObject
         }
     }
 
-    void CancelDisableToken()
+    internal void AddDisableListener(INodeDisableListener listener) => (_disableListeners ??= new()).Add(listener);
+
+    internal void RemoveDisableListener(INodeDisableListener listener) => _disableListeners?.Remove(listener);
+
+    void NotifyDisabled()
     {
+        var listeners = _disableListeners;
+        if (listeners is not null && listeners.Count > 0)
+        {
+            // Listeners take themselves off the list as they end; walk a detached list.
+            _disableListeners = null;
+            for (int i = 0; i < listeners.Count; i++)
+            {
+                try { listeners[i].NodeDisabled(); }
+                catch (Exception e) { Host?.ReportException(e, this); }
+            }
+        }
         var cts = _disableCts;
         if (cts is null) return;
         _disableCts = null;
-        cts.Cancel();
-        cts.Dispose();
+        try { cts.Cancel(); }
+        catch (AggregateException e) { Host?.ReportException(e, this); }
+        finally { cts.Dispose(); }
     }
 
     // ---- hierarchy ------------------------------------------------------------------------
@@ -98,8 +116,10 @@ public sealed class SceneNode : SceneObject
     public void SetParent(SceneNode? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed and cannot be moved.");
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"Cannot parent '{Name}' under the destroyed node '{parent.Name}'.");
         if (parent is not null && (parent == this || parent.IsDescendantOf(this)))
-            throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.");
+            throw new InvalidOperationException($"Cannot parent '{Name}' under itself or its own descendant '{parent.Name}'.");
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
@@ -126,6 +146,14 @@ public sealed class SceneNode : SceneObject
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         RefreshActivity();
+    }
+
+    /// <summary>Hangs a loose subtree under <paramref name="parent"/> without running any hook yet.</summary>
+    internal void AttachLoose(SceneNode parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+        SetHostRecursive(parent.Host);
     }
 
     internal void SetHostRecursive(GameHost? host)
@@ -166,24 +194,44 @@ public sealed class SceneNode : SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent is null) return;
+        if (Parent is null)
+        {
+            Host?.SetRootIndex(this, index);
+            return;
+        }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
     public SceneNode? FindChild(string name)
     {
-        foreach (var c in _children) if (c.Name == name) return c;
+        for (int i = 0; i < _children.Count; i++) if (_children[i].Name == name) return _children[i];
+        return null;
+    }
+
+    /// <summary>The first descendant (depth first, each node before its children) with this name.</summary>
+    public SceneNode? FindDescendant(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c.Name == name) return c;
+            var d = c.FindDescendant(name);
+            if (d is not null) return d;
+        }
         return null;
     }
 
     /// <summary>Depth-first: each node before its children, children in sibling order.</summary>
     public IEnumerable<SceneNode> Descendants()
     {
-        foreach (var c in _children)
+        var stack = new Stack<SceneNode>();
+        for (int i = _children.Count - 1; i >= 0; i--) stack.Push(_children[i]);
+        while (stack.Count > 0)
         {
-            yield return c;
-            foreach (var d in c.Descendants()) yield return d;
+            var n = stack.Pop();
+            yield return n;
+            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
         }
     }
 
@@ -256,6 +304,8 @@ public sealed class SceneNode : SceneObject
 
     public T AddComponent<T>(T component) where T : SceneComponent
     {
+        ArgumentNullException.ThrowIfNull(component);
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added to it.");
         if (component.Node is not null) throw new InvalidOperationException("The component already sits on a node.");
         component.Node = this;
         _components.Add(component);
@@ -291,16 +341,35 @@ public sealed class SceneNode : SceneObject
         return list;
     }
 
-    /// <summary>This node first, then its descendants depth first; inactive ones only when asked.</summary>
+    /// <summary>Active for searches: in a scene, active in the hierarchy; loose, active itself and up the chain.</summary>
+    bool ActiveForSearch
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            if (Host is not null) return ActiveInHierarchy;
+            for (var n = this; n is not null; n = n.Parent) if (!n._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>This node first, then its descendants depth first; nodes that are not active only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && Host is not null) return null;
-        var own = GetComponent<T>();
+        if (!includeInactive && !ActiveForSearch) return null;
+        return FindInSubtree<T>(this, includeInactive);
+    }
+
+    static T? FindInSubtree<T>(SceneNode node, bool includeInactive) where T : class
+    {
+        var own = node.GetComponent<T>();
         if (own is not null) return own;
-        foreach (var c in _children)
+        var kids = node._children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            if (!includeInactive && !c._activeSelf) continue;
-            var found = c.GetComponentInChildren<T>(includeInactive);
+            var c = kids[i];
+            if (c.IsDestroyed || (!includeInactive && !c._activeSelf)) continue;
+            var found = FindInSubtree<T>(c, includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -309,26 +378,47 @@ public sealed class SceneNode : SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the matches of this node and its descendants (depth first) to <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
-        GetComponents(list);
-        foreach (var c in _children) c.CollectInChildren(list, includeInactive);
+        if (!includeInactive && !ActiveForSearch) return;
+        CollectInSubtree(this, results, includeInactive);
     }
 
-    /// <summary>This node first, then its ancestors upward.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    static void CollectInSubtree<T>(SceneNode node, List<T> list, bool includeInactive) where T : class
     {
+        node.GetComponents(list);
+        var kids = node._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i];
+            if (c.IsDestroyed || (!includeInactive && !c._activeSelf)) continue;
+            CollectInSubtree(c, list, includeInactive);
+        }
+    }
+
+    /// <summary>This node first, then its ancestors upward; nodes that are not active only when asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveForSearch) return null;
         for (var n = this; n is not null; n = n.Parent)
         {
             var c = n.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
+    }
+
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        if (!includeInactive && !ActiveForSearch) return list;
+        for (var n = this; n is not null; n = n.Parent) n.GetComponents(list);
+        return list;
     }
 
     public override string ToString() => $"SceneNode({Name})";

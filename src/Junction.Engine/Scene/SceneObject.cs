@@ -16,3 +16,9 @@ public static class SceneObjectExtensions
     /// </summary>
     public static bool IsAlive([NotNullWhen(true)] this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
 }
+
+/// <summary>Told when a node leaves the active hierarchy (switched off, or on its way to destruction).</summary>
+internal interface INodeDisableListener
+{
+    void NodeDisabled();
+}

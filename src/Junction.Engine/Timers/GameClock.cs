@@ -2,56 +2,200 @@ namespace Junction.Engine.Timers;
 
 /// <summary>
 /// A <see cref="TimeProvider"/> over one of the engine's clocks. Its timers fire inside the frame loop,
-/// in due order, each with the clock reading its own due time, so a long frame catches up every period.
+/// in due order, each with the clock reading its own due time, so a long frame catches up every period
+/// of an interval. Outside that firing pass the clock reads the frame's time.
 /// </summary>
 public sealed class GameClock : TimeProvider
 {
-    const long Frequency = 10_000_000; // ticks per second, as TimeSpan
-    readonly List<ClockTimer> _timers = new();
+    const long Frequency = TimeSpan.TicksPerSecond;
+    const long Never = long.MaxValue / 4;
+
+    ClockTimer?[] _heap = new ClockTimer?[16];
+    int _count;
+    readonly List<ClockTimer> _deferred = new();
     long _now;
-    long _target;
+    long _frameNow;
+    long _sequence;
+    int _pass;
+    bool _firing;
 
     public override long TimestampFrequency => Frequency;
     public override long GetTimestamp() => _now;
     public override DateTimeOffset GetUtcNow() => DateTimeOffset.UnixEpoch + TimeSpan.FromTicks(_now);
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
+    public long Ticks => _now;
     public double Seconds => _now / (double)Frequency;
-    public int ActiveTimerCount { get { int n = 0; foreach (var t in _timers) if (t.Due >= 0) n++; return n; } }
+
+    /// <summary>Timers waiting to fire (one-shots not yet due, running intervals).</summary>
+    public int ActiveTimerCount => _count + _deferred.Count;
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
+        ArgumentNullException.ThrowIfNull(callback);
         var t = new ClockTimer(this, callback, state);
         t.Change(dueTime, period);
         return t;
     }
 
-    /// <summary>Moves the clock to <paramref name="seconds"/> and fires what fell due on the way.</summary>
-    internal void AdvanceTo(double seconds, Action<Exception> onError)
+    /// <summary>Sets the frame's reading; timers armed from now on count from it.</summary>
+    internal void BeginFrame(long nowTicks)
     {
-        _target = Math.Max(_now, (long)Math.Round(seconds * Frequency));
+        if (nowTicks > _frameNow) _frameNow = nowTicks;
+        _now = _frameNow;
+    }
+
+    /// <summary>Fires every timer due by the frame's reading, earliest first.</summary>
+    internal void FireDue(Action<Exception>? onError)
+    {
+        _pass++;
+        _firing = true;
+        try
+        {
+            while (_count > 0)
+            {
+                var t = _heap[0]!;
+                if (t.Due > _frameNow) break;
+                if (t.ArmedInPass == _pass)
+                {
+                    // Armed with no delay by a callback of this pass: it waits for the next frame,
+                    // or a timer that re-arms itself at once would never let the frame end.
+                    RemoveAt(0);
+                    _deferred.Add(t);
+                    continue;
+                }
+                _now = t.Due;
+                if (t.Period > 0)
+                {
+                    t.Due += t.Period;
+                    t.Sequence = ++_sequence;
+                    SiftDown(0);
+                }
+                else
+                {
+                    RemoveAt(0);
+                    t.Due = -1;
+                }
+                try { t.Fire(); }
+                catch (Exception e) when (onError is not null) { onError(e); }
+            }
+        }
+        finally
+        {
+            _firing = false;
+            _now = _frameNow;
+            for (int i = 0; i < _deferred.Count; i++)
+            {
+                var t = _deferred[i];
+                if (t.Due >= 0 && t.HeapIndex < 0) Push(t);
+            }
+            _deferred.Clear();
+        }
+    }
+
+    /// <summary>Moves the clock to <paramref name="ticks"/> and fires what fell due on the way.</summary>
+    internal void AdvanceTo(long ticks, Action<Exception>? onError = null)
+    {
+        BeginFrame(ticks);
+        FireDue(onError);
+    }
+
+    // ---- timers -------------------------------------------------------------------------------
+
+    void Arm(ClockTimer t, TimeSpan dueTime, TimeSpan period)
+    {
+        if (period != Timeout.InfiniteTimeSpan && period < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(period), period, "A timer period must not be negative.");
+        if (dueTime == Timeout.InfiniteTimeSpan)
+        {
+            Disarm(t);
+            return;
+        }
+        if (dueTime < TimeSpan.Zero) dueTime = TimeSpan.Zero;
+        long due = dueTime.Ticks >= Never - _now ? Never : _now + dueTime.Ticks;
+        // A zero period means "no repeat", as for the framework's own timers; so a zero interval can
+        // never spin the frame.
+        t.Period = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
+        t.ArmedInPass = _firing && dueTime.Ticks == 0 ? _pass : 0;
+        t.Due = due;
+        t.Sequence = ++_sequence;
+        if (t.HeapIndex >= 0)
+        {
+            SiftUp(t.HeapIndex);
+            SiftDown(t.HeapIndex);
+        }
+        else Push(t);
+    }
+
+    void Disarm(ClockTimer t)
+    {
+        t.Due = -1;
+        if (t.HeapIndex >= 0) RemoveAt(t.HeapIndex);
+    }
+
+    // ---- binary min-heap on (due, arming order) ----------------------------------------------------
+
+    static bool Before(ClockTimer a, ClockTimer b) => a.Due < b.Due || (a.Due == b.Due && a.Sequence < b.Sequence);
+
+    void Push(ClockTimer t)
+    {
+        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        _heap[_count] = t;
+        t.HeapIndex = _count;
+        _count++;
+        SiftUp(_count - 1);
+    }
+
+    void RemoveAt(int i)
+    {
+        var removed = _heap[i]!;
+        _count--;
+        if (i != _count)
+        {
+            var last = _heap[_count]!;
+            _heap[i] = last;
+            last.HeapIndex = i;
+            _heap[_count] = null;
+            SiftUp(i);
+            SiftDown(last.HeapIndex);
+        }
+        else _heap[_count] = null;
+        removed.HeapIndex = -1;
+    }
+
+    void SiftUp(int i)
+    {
+        var t = _heap[i]!;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            var p = _heap[parent]!;
+            if (!Before(t, p)) break;
+            _heap[i] = p;
+            p.HeapIndex = i;
+            i = parent;
+        }
+        _heap[i] = t;
+        t.HeapIndex = i;
+    }
+
+    void SiftDown(int i)
+    {
+        var t = _heap[i]!;
         while (true)
         {
-            ClockTimer? next = null;
-            for (int i = 0; i < _timers.Count; i++)
-            {
-                var t = _timers[i];
-                if (t.Due < 0 || t.Due > _target) continue;
-                if (next is null || t.Due < next.Due) next = t;
-            }
-            if (next is null) break;
-            _now = Math.Max(_now, next.Due);
-            if (next.Period > 0) next.Due += next.Period;
-            else next.Due = -1;
-            try { next.Fire(); }
-            catch (Exception e) { onError(e); }
+            int left = 2 * i + 1;
+            if (left >= _count) break;
+            int right = left + 1;
+            int child = right < _count && Before(_heap[right]!, _heap[left]!) ? right : left;
+            var c = _heap[child]!;
+            if (!Before(c, t)) break;
+            _heap[i] = c;
+            c.HeapIndex = i;
+            i = child;
         }
-        _now = _target;
-        for (int i = _timers.Count - 1; i >= 0; i--)
-        {
-            if (_timers[i].Due >= 0) continue;
-            _timers[i].Listed = false;
-            _timers.RemoveAt(i);
-        }
+        _heap[i] = t;
+        t.HeapIndex = i;
     }
 
     sealed class ClockTimer : ITimer
@@ -61,8 +205,10 @@ public sealed class GameClock : TimeProvider
         readonly object? _state;
         public long Due = -1;
         public long Period;
-        public bool Disposed;
-        public bool Listed;
+        public long Sequence;
+        public int HeapIndex = -1;
+        public int ArmedInPass;
+        bool _disposed;
 
         public ClockTimer(GameClock clock, TimerCallback callback, object? state)
         {
@@ -75,32 +221,16 @@ public sealed class GameClock : TimeProvider
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
-            if (Disposed) return false;
-            if (period != Timeout.InfiniteTimeSpan && period < TimeSpan.Zero)
-                throw new ArgumentOutOfRangeException(nameof(period), period, "A timer period must not be negative.");
-            if (dueTime == Timeout.InfiniteTimeSpan)
-            {
-                Due = -1;
-            }
-            else
-            {
-                if (dueTime < TimeSpan.Zero) dueTime = TimeSpan.Zero;
-                Due = _clock._now + dueTime.Ticks;
-            }
-            // A zero period means "no repeat", as for the framework's own timers.
-            Period = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
-            if (Due >= 0 && !Listed)
-            {
-                Listed = true;
-                _clock._timers.Add(this);
-            }
+            if (_disposed) return false;
+            _clock.Arm(this, dueTime, period);
             return true;
         }
 
         public void Dispose()
         {
-            Disposed = true;
-            Due = -1;
+            if (_disposed) return;
+            _disposed = true;
+            _clock.Disarm(this);
         }
 
         public ValueTask DisposeAsync()

@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Junction.Content.Play;
+
+public enum Choice { Safe, Unsafe, None, Random }
+
+/// <summary>The program's options, parsed from its command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; set; }
+    public Choice[]? Autoplay { get; set; }
+    public int Levels { get; set; } = 1;
+    public int? Frames { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public string? Language { get; set; }
+    public int? StartLevel { get; set; }
+    public bool ResetProgress { get; set; }
+    public int? ScreenshotFrame { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string Usage = """
+        Junction: a small driving game with three quick decisions per level.
+
+        Usage: Junction [options]
+
+          --headless              run without a window
+          --autoplay CHOICES      press the decision buttons by itself: safe, unsafe, none,
+                                  random, or three of them comma-separated (one per decision)
+          --levels N              with --autoplay: play N levels back to back (default 1)
+          --frames N              run N frames, then quit
+          --data-dir DIR          where progress is kept (default: the user's local data folder)
+          --seed S                seed the random numbers
+          --language CODE         play in this language (en, ru, ...)
+          --start-level N         start at level N (1 is the first)
+          --reset-progress        forget the stored progress first
+          --screenshot N PATH     after N frames write a PNG of the window to PATH
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; a bad one gives a message naming it.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--reset-progress": c.ResetProgress = true; break;
+                case "--help" or "-h": c.ShowHelp = true; break;
+                case "--autoplay":
+                {
+                    var v = Next();
+                    if (v is null || !TryParseChoices(v, out var choices)) { error = $"--autoplay expects safe, unsafe, none, random or three of them comma-separated, not '{v}'"; return c; }
+                    c.Autoplay = choices;
+                    break;
+                }
+                case "--levels":
+                    if (!TryInt(Next(), 1, out int levels)) { error = "--levels expects a whole number of 1 or more"; return c; }
+                    c.Levels = levels;
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), 0, out int frames)) { error = "--frames expects a whole number of 0 or more"; return c; }
+                    c.Frames = frames;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed expects a whole number"; return c; }
+                    c.Seed = seed;
+                    break;
+                case "--start-level":
+                    if (!TryInt(Next(), 1, out int start)) { error = "--start-level expects a level number of 1 or more"; return c; }
+                    c.StartLevel = start;
+                    break;
+                case "--data-dir":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir expects a folder"; return c; }
+                    c.DataDir = v;
+                    break;
+                }
+                case "--language":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--language expects a language code such as en or ru"; return c; }
+                    c.Language = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TryInt(Next(), 0, out int frame)) { error = "--screenshot expects a frame number and a file path"; return c; }
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path)) { error = "--screenshot expects a frame number and a file path"; return c; }
+                    c.ScreenshotFrame = frame;
+                    c.ScreenshotPath = path;
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return c;
+            }
+        }
+        return c;
+    }
+
+    public static bool TryParseChoices(string text, out Choice[] choices)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        choices = Array.Empty<Choice>();
+        if (parts.Length is not (1 or 3)) return false;
+        var list = new Choice[3];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Choice? ch = parts[i] switch
+            {
+                "safe" => Choice.Safe,
+                "unsafe" => Choice.Unsafe,
+                "none" => Choice.None,
+                "random" => Choice.Random,
+                _ => null,
+            };
+            if (ch is null) return false;
+            list[i] = ch.Value;
+        }
+        if (parts.Length == 1) list[1] = list[2] = list[0];
+        choices = list;
+        return true;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Junction.Engine.Logging;
+
+namespace Junction.Engine.Prefs;
+
+/// <summary>
+/// The player's preference store: a small JSON file, written whole on every change through a
+/// temporary file that is flushed to disk and then renamed over the old one, so a crash leaves either
+/// the old file or the new one, never half of one. A file that cannot be understood is moved aside
+/// (prefs.json.damaged-&lt;time&gt;), the error goes to the log and the game starts from defaults.
+/// </summary>
+public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
+{
+    public const string FileName = "prefs.json";
+    const int FormatVersion = 1;
+
+    readonly Log? _log;
+    readonly List<string> _errors = new();
+    bool _writeBlocked;
+    bool _lastWriteFailed;
+
+    /// <summary>Opens (or starts) the store in <paramref name="filePath"/>; problems go to <paramref name="log"/>.</summary>
+    public JsonFilePrefsStore(string filePath, Log? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+        Load();
+    }
+
+    /// <summary>The store's file in <paramref name="folder"/>, or in the user's data folder when none is given.</summary>
+    public static JsonFilePrefsStore OpenInFolder(string? folder = null, Log? log = null) =>
+        new(Path.Combine(string.IsNullOrWhiteSpace(folder) ? DefaultFolder : folder, FileName), log);
+
+    /// <summary>LocalApplicationData/Junction; beside the program when the system names no such folder.</summary>
+    public static string DefaultFolder
+    {
+        get
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "UserData");
+            return Path.Combine(root, "Junction");
+        }
+    }
+
+    public string FilePath { get; }
+    string TempPath => FilePath + ".tmp";
+
+    /// <summary>Where a damaged file was moved on opening; null when the file was sound (or absent).</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Every problem this store reported, oldest first.</summary>
+    public IReadOnlyList<string> Errors => _errors;
+
+    // ---- reading ----------------------------------------------------------------------------------
+
+    void Load()
+    {
+        // A temporary file left by a crash mid-write is never the real store: the rename had not happened.
+        TryDelete(TempPath);
+        if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: keep the file untouched and do not write over it.
+            _writeBlocked = true;
+            Report($"Preference file '{FilePath}' cannot be read ({e.Message}); the game starts from defaults and will not save over it.");
+            return;
+        }
+
+        string? problem = Parse(bytes);
+        if (problem is null) return;
+        Values.Clear();
+        SetAside(problem);
+    }
+
+    /// <summary>Fills the values from the file's bytes; answers what is wrong, or null when all is well.</summary>
+    string? Parse(byte[] bytes)
+    {
+        if (bytes.Length == 0) return "the file is empty";
+        PrefsFile? file;
+        try { file = JsonSerializer.Deserialize(bytes, PrefsJsonContext.Default.PrefsFile); }
+        catch (JsonException e) { return e.Message; }
+        catch (NotSupportedException e) { return e.Message; }
+        if (file is null) return "the file holds null instead of an object";
+        if (file.Version is int v && v != FormatVersion) return $"format version {v.ToString(CultureInfo.InvariantCulture)} is not known (expected {FormatVersion})";
+
+        if (file.Ints is not null)
+            foreach (var (key, value) in file.Ints)
+                Values[key] = new PrefValue(PrefKind.Int, value, 0f, null);
+        if (file.Floats is not null)
+            foreach (var (key, value) in file.Floats)
+            {
+                if (Values.ContainsKey(key)) return $"the key '{key}' is stored under two types";
+                Values[key] = new PrefValue(PrefKind.Float, 0, value, null);
+            }
+        if (file.Strings is not null)
+            foreach (var (key, value) in file.Strings)
+            {
+                if (value is null) return $"the string under '{key}' is null";
+                if (Values.ContainsKey(key)) return $"the key '{key}' is stored under two types";
+                Values[key] = new PrefValue(PrefKind.String, 0, 0f, value);
+            }
+        return null;
+    }
+
+    void SetAside(string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = FilePath + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside);
+            SetAsidePath = aside;
+            Report($"Preference file '{FilePath}' is damaged ({problem}); it was moved to '{aside}' and the game starts from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Copy(FilePath, aside);
+                SetAsidePath = aside;
+                Report($"Preference file '{FilePath}' is damaged ({problem}); it was copied to '{aside}' and the game starts from defaults.");
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Report($"Preference file '{FilePath}' is damaged ({problem}) and could not be set aside ({e.Message}); the game starts from defaults.");
+            }
+        }
+    }
+
+    // ---- writing ----------------------------------------------------------------------------------
+
+    protected override void Changed() => Save();
+
+    public bool Save()
+    {
+        if (_writeBlocked) return false;
+        var file = new PrefsFile { Version = FormatVersion, Ints = new(), Floats = new(), Strings = new() };
+        foreach (var (key, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            switch (v.Kind)
+            {
+                case PrefKind.Int: file.Ints[key] = v.Int; break;
+                case PrefKind.Float: file.Floats[key] = v.Float; break;
+                default: file.Strings[key] = v.String ?? ""; break;
+            }
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, file, PrefsJsonContext.Default.PrefsFile);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            _lastWriteFailed = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempPath);
+            // One line per run of failures, not one per coin.
+            if (!_lastWriteFailed) Report($"Preference file '{FilePath}' could not be written ({e.Message}); the values are kept in memory and written on the next change.");
+            _lastWriteFailed = true;
+            return false;
+        }
+    }
+
+    void Report(string message)
+    {
+        _errors.Add(message);
+        if (_log is not null) _log.Error(message);
+        else Console.Error.WriteLine(message);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The file's shape: one section per value type, so each value keeps its type.</summary>
+internal sealed class PrefsFile
+{
+    public int? Version { get; set; }
+    public Dictionary<string, int>? Ints { get; set; }
+    public Dictionary<string, float>? Floats { get; set; }
+    public Dictionary<string, string?>? Strings { get; set; }
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[JsonSerializable(typeof(PrefsFile))]
+internal sealed partial class PrefsJsonContext : JsonSerializerContext;
