@@ -1,3 +1,4 @@
+using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
 using Junction.Game.Core;
 
@@ -40,8 +41,5 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (status.win) CurrentLevel.Value = CurrentLevel.Value + 1;
     }
 
-    /// <summary>Fog lives in the render settings; set by the scene's lighting.</summary>
-    public static Action<LevelManager>? FogSwitch;
-
-    void SwitchFogOff() => FogSwitch?.Invoke(this);
+    void SwitchFogOff() => RenderSettings.Of(Host).Fog = false;
 }

@@ -1,0 +1,38 @@
+using Junction.Engine.Rendering;
+using Junction.Engine.Scene;
+using Junction.Game.World;
+
+namespace Junction.Content.Builders;
+
+// Small scene wiring that a designer would do by hand in an editor.
+
+/// <summary>Points the scene's follow camera at this node when the level starts.</summary>
+public sealed class CameraTargetSetter : SceneComponent
+{
+    protected override void Start() => Host.FindFirst<CameraController>()?.SetTarget(Node);
+}
+
+/// <summary>Marks a decision button: which decision it belongs to and whether it is the safe choice.</summary>
+public sealed class DecisionChoice : SceneComponent
+{
+    public int Decision { get; init; }
+    public bool IsSafe { get; init; }
+}
+
+/// <summary>The level's look: its sky on the main camera and its fog, set when the level is created.</summary>
+public sealed class LevelLook : SceneComponent
+{
+    internal ColorGradient? sky;
+    internal RenderSettingsValues? fog;
+
+    protected override void Awake()
+    {
+        if (fog is not null) RenderSettings.Of(Host).Values = fog;
+        if (sky is not null)
+        {
+            var cam = Camera.GetMain(Host);
+            var gradient = cam?.GetComponent<SkyGradient>();
+            if (gradient is not null) gradient.Gradient = sky;
+        }
+    }
+}
