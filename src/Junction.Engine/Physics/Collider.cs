@@ -27,6 +27,7 @@ public abstract class Collider : SceneComponent
     internal Quaternion FollowRot;
     internal Vector3 RelPos;
     internal Quaternion RelRot;
+    internal SceneNode? AttachParent;
 
     /// <summary>Centre of the volume in the node's local space.</summary>
     public Vector3 Center

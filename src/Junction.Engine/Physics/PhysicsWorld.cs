@@ -189,8 +189,28 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     public void SyncTransforms()
     {
         if (_disposed) return;
+        CheckHierarchy();
         EnsureAttached();
         FollowStatics();
+    }
+
+    /// <summary>A node that changed parent may belong to another body now, and bodies may need a new write order.</summary>
+    void CheckHierarchy()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is null || c.Node.Parent == c.AttachParent) continue;
+            c.ShapeDirty = true;
+            _dirty = true;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Node.Parent == rb.OrderParent) continue;
+            rb.OrderParent = rb.Node.Parent;
+            _orderDirty = _dirty = true;
+        }
     }
 
     void EnsureAttached()
@@ -249,6 +269,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 int depth = 0;
                 for (var p = rb.Node.Parent; p is not null; p = p.Parent) depth++;
                 rb.Depth = depth;
+                rb.OrderParent = rb.Node.Parent;
                 _order.Add(rb);
             }
             // Parents before children, so writing a parent's pose never spoils a child's.
@@ -300,6 +321,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
         c.RelPos = pos;
         c.RelRot = rot;
+        c.AttachParent = node.Parent;
         var shape = new ColliderShape(baseShape, pos, JMatrix.CreateFromQuaternion(rot * c.ShapeRotation), c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
@@ -432,6 +454,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        CheckHierarchy();
         EnsureAttached();
         DriveBodies(dt);
         FollowStatics();

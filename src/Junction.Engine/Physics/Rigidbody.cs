@@ -50,6 +50,7 @@ public sealed class Rigidbody : SceneComponent
     internal JBody? Body;
     internal int Id;
     internal int Depth;
+    internal SceneNode? OrderParent;
     internal bool MassDirty;
     internal bool Fresh;
     internal Vector3 SyncedPos;

@@ -68,6 +68,15 @@ public class LifecycleTests
         Run(host, 0.5f);
         Assert.Equal(1, world.BodyCount);
         Assert.True(node.Position.Y < y - 0.5f);                 // falling again
+
+        // A static collider put under the body joins it.
+        var crate = Box(host, "Crate", node.Position + new Vector3(0f, 0f, 3f), Vector3.One);
+        host.Step(Dt);
+        Assert.Equal(2, world.BodyCount);
+        crate.SetParent(node, worldPositionStays: true);
+        host.Step(Dt);
+        Assert.Same(rb, crate.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Equal(1, world.BodyCount);
     }
 
     [Fact]

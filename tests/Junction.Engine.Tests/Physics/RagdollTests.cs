@@ -130,6 +130,39 @@ public class RagdollTests(ITestOutputHelper output)
         Assert.Equal(new Vector3(0f, 1.2f, 0f), doll.Find("Torso")!.Node.Position);
     }
 
+    sealed class HitReaction : SceneComponent
+    {
+        public Ragdoll? Doll;
+        public int Hits;
+        protected override void OnTriggerEnter(SceneNode other)
+        {
+            if (other.Tag != "Player" || Hits++ > 0) return;
+            Doll!.SetKinematic(false);
+            Doll.AddExplosionForce(1300f, Node.Position + new Vector3(0f, 1f, -0.5f), 2f);
+        }
+    }
+
+    [Fact]
+    public void Released_inside_the_trigger_hook_the_pedestrian_is_knocked_down_by_the_car()
+    {
+        using var host = NewHost(out _);
+        Ground(host);
+        var man = host.CreateNode("Man");
+        var doll = RagdollBuilder.Build(man, RagdollDescription.Humanoid());
+        man.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f), IsTrigger = true });
+        var reaction = man.AddComponent(new HitReaction { Doll = doll });
+        var car = Box(host, "Car", new Vector3(0f, 0.6f, -8f), new Vector3(1.8f, 1.2f, 4f), kinematic: true);
+        car.Tag = "Player";
+        host.Step(Dt);
+        host.Tweens.Move(car, new Vector3(0f, 0.6f, -2.3f), 1f);   // stops just short of him
+        Run(host, 6f);
+
+        Assert.Equal(1, reaction.Hits);
+        Assert.True(doll.Find("Torso")!.Node.Position.Y < 0.4f, "he should lie on the ground");
+        foreach (var p in doll.Parts) Assert.InRange(p.Node.Position.Y, 0f, 2f);
+        Assert.True(doll.MaxJointStretch < 1e-3f);
+    }
+
     [Theory]
     [InlineData("dup", "listed twice")]
     [InlineData("orphan", "not listed before it")]
