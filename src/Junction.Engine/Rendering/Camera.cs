@@ -165,6 +165,43 @@ public sealed class Camera : SceneComponent
         return Vector3.Transform(new Vector3(x, y, 1f), rot);
     }
 
+    /// <summary>
+    /// World to view space for a backend that draws with matrices (row vectors, as System.Numerics does):
+    /// x right, y up, looking down -z. The game's world keeps +x to the right of the picture, so this
+    /// matrix mirrors handedness: triangles come out wound the other way round.
+    /// </summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var rot = Node.Rotation;
+            var r = Vector3.Transform(Vector3.UnitX, rot);
+            var u = Vector3.Transform(Vector3.UnitY, rot);
+            var f = Vector3.Transform(Vector3.UnitZ, rot);
+            var m = new Matrix4x4(
+                r.X, u.X, -f.X, 0f,
+                r.Y, u.Y, -f.Y, 0f,
+                r.Z, u.Z, -f.Z, 0f,
+                0f, 0f, 0f, 1f);
+            return Matrix4x4.CreateTranslation(-Node.Position) * m;
+        }
+    }
+
+    /// <summary>View to clip space, OpenGL style (depth -1..1), row vectors; the picture's aspect is the camera's.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float f = 1f / MathF.Tan(_fov * (MathF.PI / 360f));
+            float n = _near, fa = _far;
+            return new Matrix4x4(
+                f / Aspect, 0f, 0f, 0f,
+                0f, f, 0f, 0f,
+                0f, 0f, (fa + n) / (n - fa), -1f,
+                0f, 0f, 2f * fa * n / (n - fa), 0f);
+        }
+    }
+
     // ---- the host's cameras ---------------------------------------------------------------------
 
     protected override void OnEnable() => CameraSet.Of(Host).Add(this);

@@ -118,6 +118,7 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
     public void GetScreenCorners(Span<Vector2> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        Settle();
         var r = LocalRect;
         corners[0] = ToScreen(r.X, r.Y);
         corners[1] = ToScreen(r.X + r.Width, r.Y);
@@ -143,6 +144,7 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
     {
         get
         {
+            Settle();
             var r = LocalRect;
             return ToScreen(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         }
@@ -188,7 +190,6 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
 
     Vector2 ToScreen(float x, float y)
     {
-        Settle();
         var w = Node.TransformPoint(new Vector3(x, y, 0f));
         return new Vector2(w.X, w.Y);
     }
@@ -221,6 +222,13 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
         _placed = true;
         _refParent = node.Parent;
         if (freshRef != _writtenRef) Write(freshRef);
+    }
+
+    /// <summary>Puts the pivot at a local position (a layout group's placement), keeping the anchors.</summary>
+    internal void PlaceLocal(Vector2 local)
+    {
+        _anchored = local - _writtenRef;
+        if (local != _written) Write(_writtenRef);
     }
 
     void Write(Vector2 anchorRef)
@@ -271,6 +279,8 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
     /// <summary>Lays out the rects under <paramref name="node"/>, given the rectangle it offers its children.</summary>
     internal static void LayoutChildren(SceneNode node, Vector2 min, Vector2 size)
     {
+        var group = node.GetComponent<UILayoutGroup>();
+        bool arranged = group is not null && group.Enabled;
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
@@ -284,6 +294,14 @@ public sealed class UIRect : SceneComponent, IAnchoredPosition
                 continue;
             }
             r.Reconcile(r.AnchorRefFor(min, size));
+        }
+        if (arranged) group!.Arrange(node, min, size);
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.IsDestroyed || child.GetComponent<Canvas>() is not null) continue;
+            var r = child.GetComponent<UIRect>();
+            if (r is null) continue;
             var s = r.ComputeSize(size);
             LayoutChildren(child, -r._pivot * s, s);
         }

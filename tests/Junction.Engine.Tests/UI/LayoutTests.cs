@@ -129,4 +129,24 @@ public class LayoutTests
         Assert.Equal(300, bar.Size.X, 3);
         Near(new Vector2(400, 960), child.ScreenCenter);
     }
+
+    [Fact]
+    public void A_layout_group_lines_up_its_active_children()
+    {
+        using var f = new UIFixture(new Vector2(1080, 1920));
+        var bar = UIFixture.Rect(f.CanvasNode, "bar", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(500, 100));
+        bar.Node.AddComponent<UILayoutGroup>();
+        var circles = Enumerable.Range(0, 5)
+            .Select(i => UIFixture.Rect(bar.Node, $"c{i}", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100)))
+            .ToArray();
+        f.Host.Step(0.016f);
+        Assert.Equal(new float[] { 340, 440, 540, 640, 740 }, circles.Select(c => MathF.Round(c.ScreenCenter.X)));
+
+        circles[3].Node.SetActive(false);
+        f.Host.Destroy(circles[4].Node);
+        bar.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 300);
+        f.Host.Step(0.016f);
+        Assert.Equal(new float[] { 440, 540, 640 }, circles.Take(3).Select(c => MathF.Round(c.ScreenCenter.X)));
+        Near(new Vector2(540, 960), circles[1].ScreenCenter);
+    }
 }
