@@ -13,6 +13,8 @@ public class StateMachineBase : SceneComponent
     public StateMachineBase() { _onExit = State_OnExit; }
 
     public string CurrentStateKey => _currentStateKey;
+    /// <summary>The state entered before the current one; empty until the second state.</summary>
+    public string PreviousStateKey { get; private set; } = "";
     public StateBase? CurrentState => _states.TryGetValue(_currentStateKey, out var s) ? s : null;
     public IReadOnlyDictionary<string, StateBase> States => _states;
 
@@ -40,6 +42,7 @@ public class StateMachineBase : SceneComponent
         var current = _states[_currentStateKey];
         current.OnExitEvent -= _onExit;
         var next = _transitions[_currentStateKey][exitKey];
+        PreviousStateKey = _currentStateKey;
         _currentStateKey = next;
         EnterState(next);
     }

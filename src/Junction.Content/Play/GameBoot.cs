@@ -1,0 +1,60 @@
+using Junction.Content.Builders;
+using Junction.Content.Levels;
+using Junction.Content.Scenes;
+using Junction.Engine.Animation;
+using Junction.Engine.Hosting;
+using Junction.Engine.Logging;
+using Junction.Engine.Physics;
+using Junction.Engine.Platform;
+using Junction.Engine.Pools;
+using Junction.Engine.Prefs;
+using Junction.Engine.Scene;
+using Junction.Engine.UI;
+
+namespace Junction.Content.Play;
+
+/// <summary>How a game host is started: where content and progress live, the seed and the language.</summary>
+public sealed class BootOptions
+{
+    public string? ContentRoot { get; init; }
+    public IPrefsStore? Prefs { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>A language code to play in; null follows the configuration (the device's language by default).</summary>
+    public string? Language { get; init; }
+    public string? DeviceLanguage { get; init; }
+    public bool RethrowHookExceptions { get; init; }
+}
+
+/// <summary>Starts the engine with the game's systems and scenes.</summary>
+public static class GameBoot
+{
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static GameHost Create(BootOptions options, out LevelSet levels)
+    {
+        var root = options.ContentRoot ?? DefaultContentRoot;
+        var host = new GameHost(new HostOptions
+        {
+            Seed = options.Seed,
+            Prefs = options.Prefs,
+            ContentRoot = root,
+            DeviceLanguage = options.DeviceLanguage,
+            RethrowHookExceptions = options.RethrowHookExceptions,
+        });
+        PhysicsWorld.Install(host);
+        UISystem.Install(host);
+        AnimationSystem.Install(host);
+        ObjectPools.Of(host);
+        host.SetService<IAnalyticsService>(new LocalAnalytics(host.Log));
+        var console = new DebugConsole();
+        host.Log.AddSink(console);
+        host.SetService(console);
+
+        levels = LevelLoader.Load(root);
+        foreach (var problem in levels.Problems) host.Log.Error(problem);
+        var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
+        var content = new MainScene.Content(root, templates, options.Language);
+        host.RegisterScene(0, h => MainScene.Build(h, content));
+        return host;
+    }
+}
