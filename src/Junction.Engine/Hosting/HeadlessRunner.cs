@@ -110,14 +110,14 @@ public sealed class HeadlessRunner : IDisposable
         double limit = limitSeconds ?? DefaultTimeLimit;
         if (!double.IsFinite(limit) || limit < 0) throw new ArgumentOutOfRangeException(nameof(limitSeconds), limit, "A time limit must be finite and not negative.");
         var clock = Clock(basis);
-        double end = clock.Now + limit;
+        long end = clock.Ticks + GameTime.ToTicks(limit);
         // At time scale 0 game time stands still: a game-time limit is backed by real time so it still ends.
         var backstop = Clock(TimeBasis.Real);
-        double backstopEnd = backstop.Now + Math.Max(limit, DefaultTimeLimit) * 10;
+        long backstopEnd = backstop.Ticks + GameTime.ToTicks(Math.Max(limit, DefaultTimeLimit) * 10);
         while (true)
         {
             if (condition()) return true;
-            if (clock.Now >= end || backstop.Now >= backstopEnd) return false;
+            if (clock.Ticks >= end || backstop.Ticks >= backstopEnd) return false;
             StepOne();
         }
     }
@@ -202,13 +202,6 @@ public sealed class HeadlessRunner : IDisposable
 
     readonly struct Reading(HeadlessRunner runner, TimeBasis basis, Stopwatch? watch)
     {
-        public double Now => basis switch
-        {
-            TimeBasis.Game => runner.Host.Time.Time,
-            TimeBasis.Real => runner.Host.Time.UnscaledTime,
-            _ => watch!.Elapsed.TotalSeconds,
-        };
-
         public long Ticks => basis switch
         {
             TimeBasis.Game => runner.Host.Time.TimeTicks,

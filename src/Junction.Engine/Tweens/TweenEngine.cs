@@ -113,17 +113,30 @@ public sealed class TweenEngine
     public int Kill(SceneNode node, bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        // No sweeping while walking the list (a completion may also start new tweens).
+        _ticking++;
+        try
         {
-            var t = _active[i];
-            if (t.Target == node && t.IsPlaying) { Kill(t, complete); n++; }
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var t = _active[i];
+                if (t.Target == node && t.IsPlaying) { Kill(t, complete); n++; }
+            }
         }
+        finally { _ticking--; }
+        Sweep();
         return n;
     }
 
     public void KillAll()
     {
-        for (int i = 0; i < _active.Count; i++) if (_active[i].IsPlaying) Kill(_active[i], false);
+        _ticking++;
+        try
+        {
+            for (int i = 0; i < _active.Count; i++) if (_active[i].IsPlaying) Kill(_active[i], false);
+        }
+        finally { _ticking--; }
+        Sweep();
     }
 
     /// <summary>Tweens of <paramref name="node"/> (or linked to it) still playing.</summary>
