@@ -244,7 +244,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < _roots.Count; i++)
         {
             var root = _roots[i];
-            if (!root.ActiveInHierarchy) continue;
+            if (root.IsDestroyPending) continue;
             var found = root.GetComponentInChildren<T>();
             if (found is not null) return found;
         }

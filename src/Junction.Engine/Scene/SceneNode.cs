@@ -341,13 +341,16 @@ public sealed class SceneNode : SceneObject
         return list;
     }
 
-    /// <summary>Active for searches: in a scene, active in the hierarchy; loose, active itself and up the chain.</summary>
-    bool ActiveForSearch
+    /// <summary>
+    /// Active for searches: active itself and up the chain. For a node in a scene this is the same as
+    /// active in the hierarchy, except while a batch of roots is being added: a creation hook of one of
+    /// them must find the others before their own hooks ran.
+    /// </summary>
+    internal bool ActiveForSearch
     {
         get
         {
             if (IsDestroyed) return false;
-            if (Host is not null) return ActiveInHierarchy;
             for (var n = this; n is not null; n = n.Parent) if (!n._activeSelf) return false;
             return true;
         }
