@@ -1,3 +1,5 @@
+using System.Numerics;
+using Junction.Engine.Rendering;
 using Junction.Engine.UI;
 using Junction.Game.Core;
 
@@ -13,7 +15,15 @@ public sealed class ArtInstaller
 {
     public const string FileName = "ArtInstaller.json";
 
-    public ColorGradient GradientSky = ColorGradient.DaytimeSky();
+    public ColorGradient GradientSky = DaytimeSky();
+
+    /// <summary>A clear daytime sky: deep blue at the top of the view (0), pale at the horizon (1).</summary>
+    public static ColorGradient DaytimeSky() => new(new[]
+    {
+        new GradientStop(0f, new Vector4(0.25f, 0.52f, 0.86f, 1f)),
+        new GradientStop(0.55f, new Vector4(0.53f, 0.78f, 0.95f, 1f)),
+        new GradientStop(1f, new Vector4(0.85f, 0.93f, 0.98f, 1f)),
+    });
     /// <summary>The fonts a language file's font index points into.</summary>
     public List<FontAsset> LanguageFonts = new();
     public List<Sprite> PositiveEmoji = new();

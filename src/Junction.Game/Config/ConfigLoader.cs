@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Junction.Engine.Logging;
+using Junction.Engine.Rendering;
 using Junction.Engine.UI;
 using Junction.Game.Core;
 

@@ -207,7 +207,7 @@ public class ConfigLoaderTests
             }
             """));
         var g = r.Asset.GradientSky;
-        Assert.Equal([0f, 1f, 1f], g.Stops.Select(s => s.Time));
+        Assert.Equal([0f, 1f, 1f], g.Stops.Select(s => s.Position));
         Assert.Equal(new Vector4(1, 0, 0, 128 / 255f), g.Stops[0].Color);
         Assert.Equal(new Vector4(0.5f, 0, 0.5f, (1 + 128 / 255f) / 2), g.Evaluate(0.5f));
         Assert.Equal([("GradientSky[2].Time", 5), ("GradientSky[3].Color", 6), ("GradientSky[4].Time", 7)],
