@@ -77,10 +77,11 @@ public class PrefsValue<T>
     {
         get
         {
-            if (!isLoaded)
+            // Without a store yet (no running host) stay unloaded, so the stored value is read later.
+            if (!isLoaded && Store is { } store)
             {
                 isLoaded = true;
-                _value.Value = ValueGet();
+                _value.Value = ValueGet(store);
             }
             return _value.Value;
         }
@@ -100,10 +101,8 @@ public class PrefsValue<T>
         return arr;
     }
 
-    T ValueGet()
+    T ValueGet(IPrefsStore store)
     {
-        var store = Store;
-        if (store is null) return _value.Value;
         if (typeof(T) == typeof(int)) return (T)(object)store.GetInt(key, (int)(object)defaultValue!);
         if (typeof(T) == typeof(float)) return (T)(object)store.GetFloat(key, (float)(object)defaultValue!);
         if (typeof(T) == typeof(string)) return (T)(object)store.GetString(key, (string)(object)defaultValue!);
