@@ -16,7 +16,7 @@ public sealed class DataInstaller
     public string[] Nicknames = BuiltInNicknames.ToArray();
 
     /// <summary>The 107 names a fresh asset carries, in their fixed order.</summary>
-    public static IReadOnlyList<string> BuiltInNicknames { get; } = new[]
+    public static IReadOnlyList<string> BuiltInNicknames { get; } = Array.AsReadOnly(new[]
     {
         "TurboMole",
         "RedLantern",
@@ -125,5 +125,5 @@ public sealed class DataInstaller
         "Zephyr",
         "Kart",
         "Blitz",
-    };
+    });
 }
