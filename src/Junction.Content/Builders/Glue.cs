@@ -36,3 +36,16 @@ public sealed class LevelLook : SceneComponent
         }
     }
 }
+
+/// <summary>A label whose text is a localisation key (or a text with bracketed keys), filled in on start.</summary>
+public sealed class CaptionLabel : SceneComponent
+{
+    internal string key = "";
+    internal string suffix = "";
+
+    protected override void Start()
+    {
+        var label = GetComponent<Junction.Engine.UI.UIText>();
+        if (label is not null) Junction.Game.Core.Extensions.SetLocalizedText(label, key + suffix);
+    }
+}

@@ -166,9 +166,9 @@ public static class LevelBuilder
         var groups = new SceneNode[3];
         (string left, string right, bool leftSafe, string leftArrow, string rightArrow)[] layout =
         {
-            ("Turn left", "Turn right", false, "\u2190", "\u2192"),
-            ("Turn left", "Straight", true, "\u2190", "\u2191"),
-            ("Stop", "Go", true, "\u25A0", "\u2191"),
+            ("[ui.turn_left]", "[ui.turn_right]", false, "\u2190", "\u2192"),
+            ("[ui.turn_left]", "[ui.straight]", true, "\u2190", "\u2191"),
+            ("[ui.stop]", "[ui.go]", true, "\u25A0", "\u2191"),
         };
         for (int i = 0; i < 3; i++)
         {

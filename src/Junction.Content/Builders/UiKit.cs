@@ -89,8 +89,15 @@ public static class UiKit
         var b = n.AddComponent(new UIButton());
         b.TargetGraphic = img;
         if (onClick is not null) b.OnClick.AddListener(onClick);
-        Label(n, "Caption", caption, captionSize, captionColor ?? White);
+        Localised(Label(n, "Caption", caption, captionSize, captionColor ?? White), caption);
         return b;
+    }
+
+    /// <summary>Makes a label show <paramref name="key"/> localised (a key, or a text with bracketed keys).</summary>
+    public static UIText Localised(UIText label, string key, string suffix = "")
+    {
+        label.Node.AddComponent(new CaptionLabel { key = key, suffix = suffix });
+        return label;
     }
 }
 
