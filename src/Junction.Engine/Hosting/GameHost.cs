@@ -244,7 +244,8 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < _roots.Count; i++)
         {
             var root = _roots[i];
-            if (!root.ActiveInHierarchy) continue;
+            // A root is active with its own flag; during AddAll its activation may still be pending.
+            if (!root.ActiveSelf) continue;
             var found = root.GetComponentInChildren<T>();
             if (found is not null) return found;
         }

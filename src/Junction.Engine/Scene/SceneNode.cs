@@ -341,13 +341,16 @@ public sealed class SceneNode : SceneObject
         return list;
     }
 
-    /// <summary>Active for searches: in a scene, active in the hierarchy; loose, active itself and up the chain.</summary>
+    /// <summary>
+    /// Active for searches: active itself and up the chain. Read from the flags rather than from
+    /// <see cref="ActiveInHierarchy"/>, so that while several roots join the scene together a creation hook
+    /// of the first one finds the others before their own activation has run.
+    /// </summary>
     bool ActiveForSearch
     {
         get
         {
             if (IsDestroyed) return false;
-            if (Host is not null) return ActiveInHierarchy;
             for (var n = this; n is not null; n = n.Parent) if (!n._activeSelf) return false;
             return true;
         }
