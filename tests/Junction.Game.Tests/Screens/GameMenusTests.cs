@@ -1,4 +1,5 @@
 using System.Numerics;
+using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Core;
 using Junction.Game.UI.Screens;

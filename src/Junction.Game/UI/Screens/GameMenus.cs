@@ -1,3 +1,4 @@
+using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Core;
 using Junction.Game.UI.Screens;
