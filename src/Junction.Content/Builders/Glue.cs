@@ -49,3 +49,34 @@ public sealed class CaptionLabel : SceneComponent
         if (label is not null) Junction.Game.Core.Extensions.SetLocalizedText(label, key + suffix);
     }
 }
+
+/// <summary>Shows "Level N" for the level being played (the stored level plus one).</summary>
+public sealed class LevelNumberLabel : SceneComponent
+{
+    protected override void Start()
+    {
+        var label = GetComponent<Junction.Engine.UI.UIText>();
+        var levels = Junction.Game.Level.LevelManager.Instance;
+        if (label is null || levels is null) return;
+        int shown = levels.CurrentLevel.Value + 1;
+        Junction.Game.Core.Extensions.SetLocalizedText(label, "[ui.level] " + Number(shown));
+    }
+
+    internal static string Number(int n) =>
+        n is >= 0 and <= 100 ? Junction.Game.Core.CMath.Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The upgrade card's first text: the current level, before any purchase refreshes it.</summary>
+public sealed class ImprovementLevelGlue : SceneComponent
+{
+    internal bool isFirst;
+
+    protected override void Start()
+    {
+        var label = GetComponent<Junction.Engine.UI.UIText>();
+        var purchases = Junction.Game.Economy.PurchasesManager.Instance;
+        if (label is null || purchases is null) return;
+        int level = purchases.Level(isFirst).Value;
+        Junction.Game.Core.Extensions.SetLocalizedText(label, "[improvement.level] " + LevelNumberLabel.Number(level + 1));
+    }
+}

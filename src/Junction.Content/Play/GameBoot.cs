@@ -10,6 +10,7 @@ using Junction.Engine.Pools;
 using Junction.Engine.Prefs;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
+using Junction.Game.Config;
 
 namespace Junction.Content.Play;
 
@@ -53,7 +54,9 @@ public static class GameBoot
         levels = LevelLoader.Load(root);
         foreach (var problem in levels.Problems) host.Log.Error(problem);
         var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
-        var content = new MainScene.Content(root, templates, options.Language);
+        var config = ConfigLoader.LoadAll(root, host.Log);
+        if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
+        var content = new MainScene.Content(config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, content));
         return host;
     }

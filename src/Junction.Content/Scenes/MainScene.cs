@@ -1,10 +1,20 @@
 using System.Numerics;
 using Junction.Content.Builders;
+using Junction.Content.Play;
 using Junction.Engine.Hosting;
+using Junction.Engine.Pools;
 using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
+using Junction.Engine.UI;
 using Junction.Game.Analytics;
+using Junction.Game.Config;
+using Junction.Game.Core;
+using Junction.Game.Debug;
+using Junction.Game.Economy;
 using Junction.Game.Level;
+using Junction.Game.Localisation;
+using Junction.Game.Nicknames;
+using Junction.Game.UI.Screens;
 using Junction.Game.World;
 using Menus;
 
@@ -13,31 +23,221 @@ namespace Junction.Content.Scenes;
 /// <summary>Scene 0: the managers, the camera rig and the screens. The level itself comes from a template.</summary>
 public static class MainScene
 {
-    public sealed record Content(string Root, Template[] Levels, string? Language);
+    public sealed record Content(GameConfig Config, Template[] Levels);
+
+    public const string CoinsPool = "CoinsPool";
+    public const float CoinSpeed = 2400f;
 
     public static void Build(GameHost host, Content content)
     {
+        var config = content.Config;
         var managers = new SceneNode("GameManager");
-        var levelManager = managers.AddComponent(new LevelManager());
-        levelManager.levels = content.Levels;
+        managers.AddComponent(new GameManager
+        {
+            dataInstaller = config.Data,
+            artInstaller = config.Art,
+            overridesInstaller = config.Overrides,
+        });
+        managers.AddComponent(new LanguageManager { overridesInstaller = config.Overrides, artInstaller = config.Art });
+        managers.AddComponent(new LevelManager { levels = content.Levels });
         var gui = managers.AddComponent(new GUIManager());
+        managers.AddComponent(new CoinsManager());
+        managers.AddComponent(new PurchasesManager());
+        var coins = managers.AddComponent(new CoinsTakeUIManager());
+        managers.AddComponent(new NickManager { dataInstaller = config.Data });
+        managers.AddComponent(new LauncherManager());
         managers.AddComponent(new AnalyticsInitialiser());
+        managers.AddComponent(new ConsoleButtonController { dataInstaller = config.Data });
 
-        var camera = BuildCamera();
+        var camera = BuildCamera(config.Art);
 
         var canvas = UiKit.Canvas("Canvas", 0);
+        var menus = new List<UIMenu>
+        {
+            BuildStartMenu(canvas),
+            BuildGameplayMenu(canvas),
+            BuildWinMenu(canvas),
+            BuildLoseMenu(canvas),
+            BuildReviveMenu(canvas),
+        };
+        gui.prebakeCashedListUI.AddRange(menus);
+
+        var (toPoint, _) = BuildCoinCounter(canvas);
+        var coinLayer = UiKit.Fill(canvas, "CoinLayer");
+        coins.coinTemplate = CoinTemplate();
+        coins.toPoint = toPoint;
+        coins.parent = coinLayer.GetComponent<UIRect>();
+        coins.canvasScaler = canvas.GetComponent<CanvasScaler>();
+
         host.AddAll(new[] { managers, camera, canvas });
+        ObjectPools.Of(host).CreatePool(CoinsPool, coinLayer);
     }
 
-    static SceneNode BuildCamera()
+    static SceneNode BuildCamera(ArtInstaller art)
     {
         var node = new SceneNode("Camera") { Tag = Camera.MainCameraTag };
         node.LocalPosition = new Vector3(0, 7.5f, -11f);
         node.LocalRotation = EulerMath.FromEuler(22f, 0, 0);
         node.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         node.AddComponent(new SkyGradient());
+        node.GetComponent<SkyGradient>()!.Gradient = art.GradientSky;
         node.AddComponent(new CameraController { offset = new Vector3(0, 7.5f, -11f), speed = 10f });
         node.AddComponent(new ShakeCameraEffect());
         return node;
     }
+
+    // ---- screens -----------------------------------------------------------------------------------
+
+    static StartGameMenu BuildStartMenu(SceneNode canvas)
+    {
+        var node = UiKit.Fill(canvas, "StartGameMenu");
+        var menu = node.AddComponent(new StartGameMenu());
+
+        // The whole screen is the start control; the upgrade cards sit on top of it.
+        var tap = UiKit.Fill(node, Autoplay.StartControl);
+        UiKit.Image(tap, null, UiKit.Clear, raycast: true);
+        tap.AddComponent(new TapToStartButton());
+
+        var title = UiKit.Rect(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1000, 200));
+        UiKit.Text(title, "JUNCTION", 150, UiKit.White);
+        LevelLabel(node, new Vector2(0, -450));
+        var hint = UiKit.Rect(node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1000, 140));
+        UiKit.Localised(UiKit.Text(hint, "", 76, UiKit.White), "ui.tap_to_start");
+
+        for (int i = 0; i < 2; i++) BuildUpgradeCard(node, i == 0);
+        return menu;
+    }
+
+    static void BuildUpgradeCard(SceneNode parent, bool first)
+    {
+        int index = first ? 0 : 1;
+        var anchor = new Vector2(first ? 0.27f : 0.73f, 0f);
+        var card = UiKit.Rect(parent, first ? "Upgrade0" : "Upgrade1", anchor, new Vector2(0, 150), new Vector2(450, 330));
+        var img = UiKit.Image(card, "card", UiKit.Panel, raycast: true);
+        var button = card.AddComponent(new UIButton { TargetGraphic = img });
+        var buy = card.AddComponent(new ImprovementBuyButton { isFirst = first, notActiveSprite = Sprites.Get("card.disabled") });
+        button.OnClick.AddListener(buy.BuyClick);
+
+        var name = UiKit.Rect(card, "Name", new Vector2(0.5f, 1f), new Vector2(0, -25), new Vector2(420, 90));
+        UiKit.Localised(UiKit.Text(name, "", 58, UiKit.Ink), $"improvement.{index}.name");
+        var level = UiKit.Rect(card, "Level", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(420, 80));
+        var levelText = UiKit.Text(level, "", 46, UiKit.Ink);
+        level.AddComponent(new ImprovementLevelText { isFirst = first, text = levelText });
+        level.AddComponent(new ImprovementLevelGlue { isFirst = first });
+
+        var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(30, 30), new Vector2(300, 90));
+        var priceText = UiKit.Text(price, "10", 56, UiKit.Ink, TextAlignH.Left);
+        price.AddComponent(new ImprovementPriceText { isFirst = first, text = priceText });
+        var coin = UiKit.Rect(card, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-70, 40), new Vector2(70, 70));
+        UiKit.Image(coin, "coin", UiKit.Accent);
+    }
+
+    static GameplayMenu BuildGameplayMenu(SceneNode canvas)
+    {
+        var node = UiKit.Fill(canvas, "GameplayMenu");
+        var menu = node.AddComponent(new GameplayMenu());
+        LevelLabel(node, new Vector2(0, -70));
+        var restart = UiKit.Button(node, "RestartButton", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 150),
+            new Vector4(0.1f, 0.12f, 0.2f, 0.55f), "\u21BB", 90, null, sprite: "button.round");
+        var reset = restart.Node.AddComponent(new ResetButton());
+        restart.OnClick.AddListener(reset.OnClick);
+        node.SetActive(false);
+        return menu;
+    }
+
+    static EndGameWinMenu BuildWinMenu(SceneNode canvas)
+    {
+        var node = UiKit.Fill(canvas, "EndGameWinMenu");
+        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1100));
+        UiKit.Image(panel, "panel", UiKit.Panel);
+        var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(860, 260));
+        var text = UiKit.Text(title, "", 84, UiKit.Ink);
+        text.WordWrap = true;
+        var menu = node.AddComponent(new EndGameWinMenu { randomizeText = text });
+
+        var star = UiKit.Rect(panel, "Star", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(300, 300));
+        UiKit.Text(star, "\u2605", 260, UiKit.Accent);
+
+        var offerNode = UiKit.Rect(panel, "NextLevelPanel", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(860, 460));
+        var spawn = UiKit.Rect(offerNode, "CoinSpawn", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(10, 10));
+        _ = spawn;
+        var offer = offerNode.AddComponent(new NextLevelPanel());
+        var dbl = UiKit.Button(offerNode, "DoubleButton", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(760, 200),
+            UiKit.Accent, "[ui.double_reward]", 70, offer.DoubleClick, UiKit.Ink);
+        var no = UiKit.Button(offerNode, "NoThanksButton", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 130),
+            new Vector4(0.2f, 0.22f, 0.3f, 0.12f), "[ui.no_thanks]", 54, offer.NoClick, UiKit.Ink);
+        var next = UiKit.Button(offerNode, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 220),
+            UiKit.Safe, "[ui.next_level]", 76, offer.ContinueClick);
+        next.Node.SetActive(false);
+        offer.DoubleButton = dbl.Node;
+        offer.NoThanksButton = no.Node;
+        offer.ContinueButton = next.Node;
+        node.SetActive(false);
+        return menu;
+    }
+
+    static EndGameLoseMenu BuildLoseMenu(SceneNode canvas)
+    {
+        var node = UiKit.Fill(canvas, "EndGameLoseMenu");
+        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var menu = node.AddComponent(new EndGameLoseMenu());
+        var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 800));
+        UiKit.Image(panel, "panel", UiKit.Panel);
+        var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 220));
+        UiKit.Localised(UiKit.Text(title, "", 96, UiKit.Danger), "ui.lose");
+        var icon = UiKit.Rect(panel, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(240, 240));
+        UiKit.Text(icon, "\u2716", 200, UiKit.Danger);
+        UiKit.Button(panel, "LoseNextButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(760, 210),
+            UiKit.Safe, "[ui.restart]", 76, menu.NextClick);
+        node.SetActive(false);
+        return menu;
+    }
+
+    static ReviveMenu BuildReviveMenu(SceneNode canvas)
+    {
+        var node = UiKit.Fill(canvas, "ReviveMenu");
+        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var ring = UiKit.Rect(node, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 400));
+        var fill = UiKit.Image(ring, "ring", UiKit.Accent);
+        fill.FillMethod = FillMethod.Radial360;
+        var number = UiKit.Label(ring, "Seconds", "5", 160, UiKit.White);
+        var timer = ring.AddComponent(new ReviveTimer { initialTime = 5f, fillImage = fill, timeText = number });
+        var caption = UiKit.Rect(node, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(900, 140));
+        UiKit.Localised(UiKit.Text(caption, "", 72, UiKit.White), "ui.revive");
+        var menu = node.AddComponent(new ReviveMenu { reviveTimer = timer });
+        node.SetActive(false);
+        return menu;
+    }
+
+    static (UIRect toPoint, UIText label) BuildCoinCounter(SceneNode canvas)
+    {
+        var counter = UiKit.Rect(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(320, 120));
+        UiKit.Image(counter, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.5f));
+        var icon = UiKit.Rect(counter, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(15, 0), new Vector2(90, 90));
+        UiKit.Image(icon, "coin", UiKit.Accent);
+        var textNode = UiKit.Rect(counter, "Amount", new Vector2(1f, 0.5f), new Vector2(-25, 0), new Vector2(190, 110));
+        var text = UiKit.Text(textNode, "0", 64, UiKit.White, TextAlignH.Right);
+        textNode.AddComponent(new MoneyText { text = text });
+        return (icon.GetComponent<UIRect>()!, text);
+    }
+
+    static void LevelLabel(SceneNode parent, Vector2 offset)
+    {
+        var node = UiKit.Rect(parent, "LevelLabel", new Vector2(0.5f, 1f), offset, new Vector2(800, 110));
+        UiKit.Text(node, "", 70, UiKit.White);
+        node.AddComponent(new LevelNumberLabel());
+    }
+
+    static Template CoinTemplate() => new("Coin", () =>
+    {
+        var node = new SceneNode("Coin") { Layer = 5 };
+        var rect = node.AddComponent(new UIRect());
+        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(80, 80);
+        UiKit.Image(node, "coin", UiKit.Accent);
+        node.AddComponent(new CoinMover { speed = CoinSpeed });
+        return node;
+    });
 }

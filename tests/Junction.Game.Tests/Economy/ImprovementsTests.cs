@@ -1,6 +1,7 @@
 using System.Numerics;
 using Junction.Engine.UI;
 using Junction.Game.Economy;
+using Junction.Game.Localisation;
 using Junction.Game.Tests.Screens;
 
 namespace Junction.Game.Tests.Economy;
@@ -76,6 +77,9 @@ public class ImprovementsTests
         using var t = new ShopScene(25);
         Assert.Equal("designer", t.Level0.Text); // no update before the first change
         Assert.Equal("10", t.Price0.Text);
+        var languages = LanguageManager.Instance;
+        languages.SetLanguage(languages.CurrentLanguage.Value!);
+        Assert.Equal("Level 1", t.Level0.Text);
 
         t.S.Tap(t.Button0.Node);
 
@@ -105,6 +109,11 @@ public class ImprovementsTests
         t.S.Coins.CoinsCount.Value = 10; // coins landing turn them back on
         Assert.True(t.Button1.Interactable);
         Assert.Same(Normal, t.Buy1.image!.Sprite);
+
+        t.Shop.Improvement0Price.Value = 11; // the buttons and the label follow the price too
+        Assert.False(t.Button0.Interactable);
+        Assert.True(t.Button1.Interactable);
+        Assert.Equal("11", t.Price0.Text);
     }
 
     [Fact]
