@@ -1,0 +1,71 @@
+using Junction.Content.Play;
+
+namespace Junction.Game.Tests.Play;
+
+public class AutoplayTests
+{
+    static (int code, string[] lines) Run(string dataDir, params string[] args)
+    {
+        var cl = CommandLine.Parse(args.Concat(new[] { "--data-dir", dataDir }).ToArray(), out var error);
+        Assert.Null(error);
+        var output = new StringWriter();
+        int code = HeadlessGame.Run(cl, output);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Safe_play_wins_every_template_in_turn_then_the_random_level_and_goes_on_after_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("junction-autoplay").FullName;
+        try
+        {
+            var (code, lines) = Run(dir, "--headless", "--autoplay", "safe", "--levels", "4", "--seed", "1");
+            Assert.Equal(0, code);
+            Assert.Equal(new[]
+            {
+                "level 1 template 0: won",
+                "level 2 template 1: won",
+                "level 3 template 2: won",
+                "level 4 template 0: won",
+            }, lines);
+
+            (code, lines) = Run(dir, "--headless", "--autoplay", "safe", "--levels", "1", "--seed", "1");
+            Assert.Equal(0, code);
+            Assert.Equal(new[] { "level 5 template 0: won" }, lines);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("unsafe", "level 1 template 0: lost at decision 1")]
+    [InlineData("none", "level 1 template 0: lost at decision 1")]
+    [InlineData("safe,unsafe,safe", "level 1 template 0: lost at decision 2")]
+    [InlineData("safe,none,safe", "level 1 template 0: lost at decision 2")]
+    [InlineData("safe,safe,unsafe", "level 1 template 0: lost at decision 3")]
+    [InlineData("safe,safe,none", "level 1 template 0: lost at decision 3")]
+    public void Each_wrong_or_missing_choice_loses_at_its_decision_and_keeps_the_level(string choices, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("junction-autoplay").FullName;
+        try
+        {
+            var (code, lines) = Run(dir, "--headless", "--autoplay", choices, "--levels", "2");
+            Assert.Equal(0, code);
+            Assert.Equal(new[] { expected, expected }, lines);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay", "sometimes" }, "--autoplay")]
+    [InlineData(new[] { "--autoplay", "safe,safe" }, "--autoplay")]
+    [InlineData(new[] { "--levels", "0" }, "--levels")]
+    [InlineData(new[] { "--levels" }, "--levels")]
+    [InlineData(new[] { "--seed", "x" }, "--seed")]
+    [InlineData(new[] { "--fly" }, "--fly")]
+    public void Bad_arguments_are_named_in_the_message(string[] args, string named)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.NotNull(error);
+        Assert.Contains(named, error);
+    }
+}
