@@ -7,7 +7,7 @@ using Junction.Game.Level;
 
 namespace Junction.Content.Play;
 
-public sealed record LevelOutcome(int ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds)
+public sealed record LevelOutcome(int ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
 {
     public override string ToString() =>
         Won ? $"level {ShownLevel} template {Template}: won" : $"level {ShownLevel} template {Template}: lost at decision {LostAtDecision}";
@@ -66,7 +66,7 @@ public sealed class Autoplay
             Guard(start, limitSeconds, "the level to end");
             Step();
             if (_host.LoadedSceneCount != scenesBefore)
-                return new LevelOutcome(shown, template, false, lastDecision, _host.Time.UnscaledTime - start);
+                return new LevelOutcome(shown, template, false, lastDecision, _host.Time.UnscaledTime - start, Restarted: true);
             OnFrame?.Invoke(_host, level);
             if (_host.IsSceneLoadPending) continue;
             for (int i = 0; i < 3; i++)
