@@ -23,7 +23,7 @@ public sealed class Autoplay
     public static readonly string[] WayOnButtons = { "NoThanksButton", "ContinueButton", "LoseNextButton" };
 
     readonly GameHost _host;
-    readonly Choice[] _choices;
+    Choice[] _choices;
     readonly Random _rng;
 
     public Autoplay(GameHost host, Choice[] choices, int seed = 0)
@@ -35,6 +35,13 @@ public sealed class Autoplay
     }
 
     public float FrameDelta { get; set; } = 1f / 60f;
+
+    /// <summary>The choice for each of the three decisions, from the next level on.</summary>
+    public Choice[] Choices
+    {
+        get => _choices;
+        set => _choices = value is { Length: 3 } ? value : throw new ArgumentException("Autoplay needs one choice per decision.", nameof(value));
+    }
     /// <summary>Real seconds between a button group showing and the press.</summary>
     public double ReactionSeconds { get; set; } = 0.6;
     /// <summary>Called once per frame while a level plays (the soak presses restart from here).</summary>

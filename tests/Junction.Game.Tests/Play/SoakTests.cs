@@ -21,6 +21,19 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         host.Tweens.ActiveCount,
         host.Routines.Count);
 
+    static readonly Choice[][] Warmup =
+    {
+        new[] { Choice.Safe, Choice.Safe, Choice.Safe },
+        new[] { Choice.Safe, Choice.Safe, Choice.Safe },
+        new[] { Choice.Safe, Choice.Safe, Choice.Safe },
+        new[] { Choice.Unsafe, Choice.Safe, Choice.Safe },
+        new[] { Choice.Safe, Choice.Unsafe, Choice.Safe },
+        new[] { Choice.Safe, Choice.Safe, Choice.Unsafe },
+        new[] { Choice.None, Choice.Safe, Choice.Safe },
+        new[] { Choice.Safe, Choice.None, Choice.Safe },
+        new[] { Choice.Safe, Choice.Safe, Choice.None },
+    };
+
     [Fact]
     public void Three_hundred_levels_with_random_choices_and_restarts_leave_nothing_behind()
     {
@@ -29,7 +42,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         var log = new MemoryLogSink();
         host.Log.AddSink(log);
         var rng = new Random(99);
-        var autoplay = new Autoplay(host, new[] { Choice.Random, Choice.Random, Choice.Random }, seed: 5)
+        var autoplay = new Autoplay(host, new[] { Choice.Safe, Choice.Safe, Choice.Safe }, seed: 5)
         {
             ReactionSeconds = 0.3,
         };
@@ -75,19 +88,23 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
                 host.Input.InjectPointerUp(held);
                 pressed = null;
             }
+            // The first levels go through every template and every ending once, so what is measured
+            // after the tenth is the game warmed up, not its first use of a code path.
+            autoplay.Choices = i <= Warmup.Length ? Warmup[i - 1] : new[] { Choice.Random, Choice.Random, Choice.Random };
             var outcome = autoplay.PlayLevel(limitSeconds: 120);
             if (outcome.Restarted) restarted++;
             else if (outcome.Won) won++;
             else lost++;
         }
-        long memoryAfterLast = Memory();
 
-        output.WriteLine($"won {won}, lost {lost}, restarted {restarted}; memory {memoryAfterTenth / 1024} KB after level 10, {memoryAfterLast / 1024} KB after 300");
+        long memoryAfterLast = Memory();
+        output.WriteLine($"won {won}, lost {lost}, restarted {restarted}; managed memory {memoryAfterTenth / 1024} KB after level 10, {memoryAfterLast / 1024} KB after the last");
         foreach (var (template, c) in lastSeen) output.WriteLine($"template {template}: {c}");
         Assert.Empty(log.Errors);
         Assert.True(won > 0 && lost > 10 && restarted > 10, $"won {won}, lost {lost}, restarted {restarted}");
         foreach (var (template, first) in firstSeen) Assert.Equal(first, lastSeen[template]);
-        Assert.True(memoryAfterLast < memoryAfterTenth * 1.05 + 512 * 1024,
+        // The test runner allocates on its own threads too; allow it a little room beyond the game's few percent.
+        Assert.True(memoryAfterLast < memoryAfterTenth * 1.05 + 256 * 1024,
             $"managed memory grew from {memoryAfterTenth / 1024} KB to {memoryAfterLast / 1024} KB");
     }
 
