@@ -559,7 +559,11 @@ public sealed class GameHost : IDisposable
 
     // ---- errors ---------------------------------------------------------------------------------
 
-    void Guard(SceneComponent c, Action<SceneComponent> call)
+    /// <summary>
+    /// Runs one hook of a component; a failure is logged with the component as context and the frame
+    /// goes on. Systems that deliver hooks (triggers, pointers) call it too; pass a static lambda.
+    /// </summary>
+    internal void Guard(SceneComponent c, Action<SceneComponent> call)
     {
         if (Options.RethrowHookExceptions) { call(c); return; }
         try { call(c); }
