@@ -16,7 +16,13 @@ namespace Junction.Engine.Hosting;
 public sealed class HostOptions
 {
     public int? Seed { get; init; }
+    /// <summary>The preference store; when null, <see cref="PrefsFolder"/> decides.</summary>
     public IPrefsStore? Prefs { get; init; }
+    /// <summary>
+    /// With no store given: the folder of the JSON preference file (<see cref="JsonFilePrefsStore"/>, reporting
+    /// to the host's log); "" means the user's data folder. Null (the default) keeps the values in memory only.
+    /// </summary>
+    public string? PrefsFolder { get; init; }
     /// <summary>Folder that holds the content (config/, levels/, Lang/, materials/).</summary>
     public string? ContentRoot { get; init; }
     /// <summary>The device's language as a system-language name (e.g. "English"); null asks the OS.</summary>
@@ -69,7 +75,8 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         Log = Options.Log ?? new Log();
         Random = new GameRandom(Options.Seed);
-        Prefs = Options.Prefs ?? new MemoryPrefsStore();
+        Prefs = Options.Prefs
+            ?? (Options.PrefsFolder is string folder ? JsonFilePrefsStore.OpenInFolder(folder, Log) : new MemoryPrefsStore());
         Resources = new ResourceStore(Options.ContentRoot, Options.DeviceLanguage);
         Time.FixedDeltaTime = Options.FixedDeltaTime;
         Tweens = new TweenEngine(this);
@@ -485,26 +492,30 @@ public sealed class GameHost : IDisposable
             try
             {
                 _fixed.Walk(this);
-                for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(fixedDt);
+                RunSystems(SystemPhase.FixedStep, fixedDt);
             }
             finally { Time.InFixedStep = false; }
         }
 
         // 4. update hooks, then the every-frame streams, due timers, routines and tweens
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate();
+        RunSystems(SystemPhase.PreUpdate);
         _update.Walk(this);
         Timers.Frames.Run(_onStreamError);
         Timers.Scaled.FireDue(_onStreamError);
         Timers.Unscaled.FireDue(_onStreamError);
         Routines.Tick();
         Tweens.Tick();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate();
+        RunSystems(SystemPhase.PostUpdate);
 
         // 5. late update
         _late.Walk(this);
 
         // 6. draw
-        Render?.Invoke(this);
+        if (Render is { } render)
+        {
+            try { render(this); }
+            catch (Exception e) when (!Options.RethrowHookExceptions) { ReportException(e, null); }
+        }
 
         // 7. end of frame
         EndOfFrame();
@@ -520,13 +531,39 @@ public sealed class GameHost : IDisposable
             else if (obj is SceneComponent c) TearDownComponent(c);
         }
         _pendingDestroy.Clear();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame();
+        RunSystems(SystemPhase.EndOfFrame);
         if (_requestedScene is int scene) LoadSceneNow(scene);
+    }
+
+    enum SystemPhase { FixedStep, PreUpdate, PostUpdate, EndOfFrame }
+
+    /// <summary>One phase of every system; a failing system is reported and the frame goes on.</summary>
+    void RunSystems(SystemPhase phase, float dt = 0f)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FixedStep: system.FixedStep(dt); break;
+                    case SystemPhase.PreUpdate: system.PreUpdate(); break;
+                    case SystemPhase.PostUpdate: system.PostUpdate(); break;
+                    default: system.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) when (!Options.RethrowHookExceptions) { ReportException(e, null); }
+        }
     }
 
     // ---- errors ---------------------------------------------------------------------------------
 
-    void Guard(SceneComponent c, Action<SceneComponent> call)
+    /// <summary>
+    /// Runs one hook of a component; a failure is logged with the component as context and the frame
+    /// goes on. Systems that deliver hooks (triggers, pointers) call it too; pass a static lambda.
+    /// </summary>
+    internal void Guard(SceneComponent c, Action<SceneComponent> call)
     {
         if (Options.RethrowHookExceptions) { call(c); return; }
         try { call(c); }

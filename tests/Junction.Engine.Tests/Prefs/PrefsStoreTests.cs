@@ -153,6 +153,24 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_host_given_a_prefs_folder_opens_the_file_and_reports_damage_to_its_own_log()
+    {
+        File.WriteAllText(PrefsPath, "{ broken");
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink); // the sink is on the log before the store opens, so nothing is missed
+
+        using var host = new Junction.Engine.Hosting.GameHost(new Junction.Engine.Hosting.HostOptions { Log = log, PrefsFolder = _dir });
+
+        var store = Assert.IsType<JsonFilePrefsStore>(host.Prefs);
+        Assert.Same(log, host.Log);
+        Assert.Contains(PrefsPath, Assert.Single(sink.Errors).Message);
+        host.Prefs.SetInt("CurrentLevel", 2);
+        Assert.Equal(2, Open().GetInt("CurrentLevel"));
+        Assert.NotNull(store.SetAsidePath);
+    }
+
+    [Fact]
     public void The_default_folder_is_the_users_local_data_folder()
     {
         var expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Junction");
