@@ -13,8 +13,8 @@ public sealed record BuiltPedestrian(SceneNode Root, ManController Man, Ragdoll 
 
 /// <summary>
 /// Builds the crossing pedestrian: a group holding the man (walker, animator, hit trigger, ragdoll bones
-/// drawn as primitives, emoji over the head, boom point) and his path points. The path stays outside
-/// the man, so the points do not walk with him.
+/// drawn as primitives, emoji over the head), the boom point that follows him, and his path points.
+/// The path stays outside the man, so the points do not walk with him.
 /// </summary>
 public static class PedestrianRecipe
 {
@@ -23,8 +23,8 @@ public static class PedestrianRecipe
 
     /// <summary>
     /// The pedestrian as a loose subtree. Positions are in the space of the node the group is placed
-    /// under (the group root sits at its origin, unturned). The man faces his first point;
-    /// <paramref name="boomOffset"/> is taken from his start on world axes and then moves with him.
+    /// under (the group root sits at its origin, unturned). The man faces his first point; the boom
+    /// point follows him at <paramref name="boomOffset"/> on world axes, whichever way he turns.
     /// The last path point carries the final facing (<paramref name="facingYaw"/>, degrees about y).
     /// </summary>
     public static BuiltPedestrian Build(
@@ -77,11 +77,10 @@ public static class PedestrianRecipe
         // The car's solid box meets this trigger; the bones stay out of the car's way until the hit.
         man.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f), IsTrigger = true });
 
-        var boom = new SceneNode("BoomPoint")
-        {
-            LocalPosition = Vector3.Transform(boomOffset, Quaternion.Conjugate(man.LocalRotation)),
-        };
-        boom.SetParent(man, worldPositionStays: false);
+        // Beside the man rather than under him: his turns must not swing the push away from the road.
+        var boom = new SceneNode("BoomPoint") { LocalPosition = start + boomOffset };
+        boom.SetParent(root, worldPositionStays: false);
+        boom.AddComponent(new PositionFollower { target = man, offset = boomOffset });
 
         var emojiNode = new SceneNode("Emoji") { LocalPosition = new Vector3(0f, EmojiHeight, 0f) };
         emojiNode.SetParent(man, worldPositionStays: false);
@@ -116,7 +115,7 @@ public static class PedestrianRecipe
             parts.Add(p.Name switch
             {
                 "Torso" => p with { Mass = 10f },
-                "Head" => p with { Mass = 4f },
+                "Head" => p with { Mass = 4f, Joint = p.Joint! with { SwingLimit = 25f, TwistMin = -25f, TwistMax = 25f } },
                 "UpperArmL" or "UpperArmR" => p with { Mass = 2.5f },
                 "ForearmL" or "ForearmR" => p with { Mass = 2f },
                 "ThighL" or "ThighR" => p with { Mass = 5f },
@@ -153,30 +152,47 @@ public static class PedestrianRecipe
         };
     }
 
-    /// <summary>Legs and arms swing in opposition, one stride per 1.4 units walked.</summary>
+    /// <summary>
+    /// Legs and arms swing in opposition, one stride per 1.4 units walked. Each limb turns about its
+    /// joint's pivot (not its own centre), so the pose the body takes over at the hit keeps every
+    /// joint closed.
+    /// </summary>
     static AnimationClipFunc WalkClip(Ragdoll doll, float speed)
     {
-        var thighL = doll.Find("ThighL")?.Node;
-        var thighR = doll.Find("ThighR")?.Node;
-        var armL = doll.Find("UpperArmL")?.Node;
-        var armR = doll.Find("UpperArmR")?.Node;
-        var legRest = (thighL?.LocalRotation ?? Quaternion.Identity, thighR?.LocalRotation ?? Quaternion.Identity);
-        var armRest = (armL?.LocalRotation ?? Quaternion.Identity, armR?.LocalRotation ?? Quaternion.Identity);
+        var thighL = Limb.Of(doll, "ThighL");
+        var thighR = Limb.Of(doll, "ThighR");
+        var armL = Limb.Of(doll, "UpperArmL");
+        var armR = Limb.Of(doll, "UpperArmR");
         float cyclesPerSecond = speed / 1.4f;
         const float LegSwing = 25f * MathF.PI / 180f;
         const float ArmSwing = 18f * MathF.PI / 180f;
         return (_, time, weight) =>
         {
             float s = MathF.Sin(time * MathF.Tau * cyclesPerSecond) * weight;
-            Swing(thighL, legRest.Item1, s * LegSwing);
-            Swing(thighR, legRest.Item2, -s * LegSwing);
-            Swing(armL, armRest.Item1, -s * ArmSwing);
-            Swing(armR, armRest.Item2, s * ArmSwing);
+            thighL?.Swing(s * LegSwing);
+            thighR?.Swing(-s * LegSwing);
+            armL?.Swing(-s * ArmSwing);
+            armR?.Swing(s * ArmSwing);
         };
+    }
 
-        static void Swing(SceneNode? bone, Quaternion rest, float angle)
+    sealed class Limb(SceneNode node, Vector3 restPosition, Quaternion restRotation, Vector3 pivot)
+    {
+        public static Limb? Of(Ragdoll doll, string name)
         {
-            if (bone is not null) bone.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+            var part = doll.Find(name);
+            if (part is null) return null;
+            var n = part.Node;
+            return new Limb(n, n.LocalPosition, n.LocalRotation, part.Joint?.Anchor ?? Vector3.Zero);
+        }
+
+        /// <summary>Turns the limb about the x axis through its pivot, from the rest pose.</summary>
+        public void Swing(float angle)
+        {
+            var turn = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+            var pivotInParent = restPosition + Vector3.Transform(pivot, restRotation);
+            node.LocalRotation = turn;
+            node.LocalPosition = pivotInParent - Vector3.Transform(pivot, turn);
         }
     }
 }

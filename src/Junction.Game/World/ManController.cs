@@ -120,9 +120,28 @@ public sealed class ManController : SceneComponent
         activeRagdoll = true;
         for (int i = 0; i < rigidbodies.Count; i++)
             if (rigidbodies[i].IsAlive()) rigidbodies[i].IsKinematic = false;
+        ReleaseBones();
         var centre = boomPoint.IsAlive() ? boomPoint.Position : Node.Position;
         for (int i = 0; i < rigidbodies.Count; i++)
             if (rigidbodies[i].IsAlive()) rigidbodies[i].AddExplosionForce(force, centre, BoomRadius, 0f, ForceMode.Force);
+    }
+
+    /// <summary>
+    /// Hands the falling bones to the node above the walker. The walk and the fear turn go on moving
+    /// this node after the hit; carried along, the body would slide with the walk and swing round with
+    /// the turn instead of lying where it fell.
+    /// </summary>
+    void ReleaseBones()
+    {
+        var parent = Node.Parent;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            if (!rb.IsAlive() || rb.Node == Node) continue;
+            var top = rb.Node;
+            while (top.Parent is not null && top.Parent != Node) top = top.Parent;
+            if (top.Parent == Node) top.SetParent(parent, worldPositionStays: true);
+        }
     }
 
     protected override void OnDestroy() => _walk?.Dispose();
