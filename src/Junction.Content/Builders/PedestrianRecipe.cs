@@ -103,8 +103,9 @@ public static class PedestrianRecipe
     }
 
     /// <summary>
-    /// The bones: the engine's standing humanoid, with a heavier head and limbs so the parts are closer
-    /// in mass (a car running on through him then tugs less at the joints).
+    /// The bones: the engine's standing humanoid with the parts closer in mass (a car running on through
+    /// him then tugs less at the joints) and a stiffer neck (a sphere head on a loose neck goes on
+    /// rolling to and fro on the ground and the body never comes to rest).
     /// </summary>
     public static RagdollDescription Description()
     {

@@ -50,7 +50,8 @@ public sealed class PedestrianTests(ITestOutputHelper output) : IDisposable
         {
             if (man.IsFearActive) return;
             Assert.Equal(90f, Yaw(man.Node), 3);
-            swing = MathF.Max(swing, Quaternion.Dot(thigh.LocalRotation, Quaternion.Identity) is var d ? 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(d))) * 180f / MathF.PI : 0f);
+            float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(thigh.LocalRotation.W))) * 180f / MathF.PI;
+            swing = MathF.Max(swing, turned);
         });
         Assert.InRange(swing, 10f, 30f);
 
