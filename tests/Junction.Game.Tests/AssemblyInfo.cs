@@ -1,2 +1,2 @@
-// Singletons, EventManager and GameHost.Current are process-wide: tests take turns.
+// Game tests share process-wide state (singletons, the global events, the running host): one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
