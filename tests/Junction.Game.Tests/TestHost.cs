@@ -24,6 +24,9 @@ public sealed class TestHost : IDisposable
             contentRoot = _tempRoot;
         }
         ContentRoot = contentRoot;
+        // Whatever ran before (another fixture, a whole game) must not leak into this test.
+        EventManager.Reset();
+        LauncherManager.ResetProcessState();
         Host = new GameHost(new HostOptions { Seed = seed, Prefs = Prefs, ContentRoot = contentRoot, DeviceLanguage = deviceLanguage });
         Host.Log.AddSink(Log);
     }

@@ -115,9 +115,15 @@ public static class LevelBuilder
 
     static ManController BuildPedestrian(SceneNode root, PedestrianData p)
     {
-        var node = Child(root, "Pedestrian");
-        node.LocalPosition = V(p.Start);
-        return node.AddComponent(new ManController());
+        var built = PedestrianRecipe.Build(V(p.Start), p.Path!.Select(V).ToList(), p.FacingYaw, p.Speed, p.Force,
+            p.BoomOffset is null ? new Vector3(0, 1, -1.2f) : V(p.BoomOffset),
+            ColorOr(p.Shirt, new Vector4(0.23f, 0.53f, 1f, 1f)),
+            ColorOr(p.Trousers, new Vector4(0.17f, 0.18f, 0.26f, 1f)),
+            ColorOr(p.Skin, new Vector4(0.88f, 0.67f, 0.41f, 1f)),
+            Sprites.Get("emoji.fear"));
+        built.Root.Name = "Pedestrian";
+        built.Root.SetParent(root, false);
+        return built.Man;
     }
 
     static TrafficController BuildTraffic(SceneNode root, TrafficData t, int index)
@@ -158,7 +164,18 @@ public static class LevelBuilder
     static TrafficLightController BuildLights(SceneNode root, LightsData l, TrafficController[] traffic)
     {
         var node = Child(root, "TrafficLights");
-        return node.AddComponent(new TrafficLightController());
+        var controller = node.AddComponent(new TrafficLightController { _trafficLightChangeTime = l.ChangeTime });
+        var lights = new TrafficLights[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var ld = l.Lights![i];
+            var light = TrafficLightRecipe.Build(V(ld.Position), ld.Yaw, TrafficLightMaterials.Default(),
+                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}");
+            light.SetParent(node, false);
+            lights[i] = light.GetComponentInChildren<TrafficLights>(includeInactive: true)!;
+        }
+        controller._trafficLights = lights;
+        return controller;
     }
 
     static SceneNode[] BuildDecisionButtons(SceneNode canvas, LevelController level)

@@ -80,7 +80,7 @@ public static class MainScene
         node.LocalRotation = EulerMath.FromEuler(22f, 0, 0);
         node.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         node.AddComponent(new SkyGradient());
-        node.GetComponent<SkyGradient>()!.Gradient = art.GradientSky;
+        node.AddComponent(new GradientSky { gradient = art.GradientSky });
         node.AddComponent(new CameraController { offset = new Vector3(0, 7.5f, -11f), speed = 10f });
         node.AddComponent(new ShakeCameraEffect());
         return node;

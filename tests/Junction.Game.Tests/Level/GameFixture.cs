@@ -17,6 +17,8 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(int template = 0, int seed = 11, IPrefsStore? prefs = null)
     {
+        Junction.Game.Core.EventManager.Reset();
+        Junction.Game.Core.LauncherManager.ResetProcessState();
         Prefs = prefs ?? new MemoryPrefsStore();
         Host = GameBoot.Create(new BootOptions { Seed = seed, Prefs = Prefs, DeviceLanguage = "English" }, out var levels);
         Host.Log.AddSink(Log);
@@ -90,5 +92,10 @@ public sealed class GameFixture : IDisposable
 
     public ShakeCameraEffect Shake => Host.FindFirst<ShakeCameraEffect>()!;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Junction.Game.Core.EventManager.Reset();
+        Junction.Game.Core.LauncherManager.ResetProcessState();
+    }
 }

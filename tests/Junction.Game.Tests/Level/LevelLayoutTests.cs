@@ -5,6 +5,7 @@ using Junction.Engine.Hosting;
 using Junction.Engine.Scene;
 using Junction.Game.Core;
 using Junction.Game.Level;
+using Junction.Game.World;
 
 namespace Junction.Game.Tests.Level;
 
@@ -183,5 +184,46 @@ public class LevelLayoutTests
         r.Until(() => r.Level.CurrentStateKey == StateName.EndGameState, 10, () => minGap = MathF.Min(minGap, GapTo(r, car)));
         Assert.False(r.Level.IsWin);
         Assert.InRange(minGap, -1.5f, 0.05f);
+    }
+}
+
+public class PedestrianLayoutTests
+{
+    [Theory]
+    [InlineData(0, 0.0)] [InlineData(0, 1.2)] [InlineData(0, 2.4)]
+    [InlineData(1, 0.0)] [InlineData(1, 1.2)] [InlineData(1, 2.4)]
+    [InlineData(2, 0.0)] [InlineData(2, 1.2)] [InlineData(2, 2.4)]
+    public void Second_decision_left_turn_passes_behind_the_pedestrian(int template, double reaction)
+    {
+        using var g = new GameFixture(template);
+        g.TapToStart();
+        g.WaitForWindow(0);
+        g.Choose(0, safe: true);
+        g.WaitForWindow(1);
+        g.StepSeconds(reaction);
+        g.Choose(1, safe: true);
+        g.Until(() => g.Level.CurrentStateKey == StateName.ThirdMiniGameState, 15);
+        g.StepSeconds(2);
+        Assert.False(g.Level.Man.IsRagdoll, "the pedestrian was run over on the safe path");
+    }
+
+    [Theory]
+    [InlineData(0, 0.0)] [InlineData(0, 1.2)] [InlineData(0, 2.4)] [InlineData(0, -1)]
+    [InlineData(1, 0.0)] [InlineData(1, 1.2)] [InlineData(1, 2.4)] [InlineData(1, -1)]
+    [InlineData(2, 0.0)] [InlineData(2, 1.2)] [InlineData(2, 2.4)] [InlineData(2, -1)]
+    public void Second_decision_straight_on_runs_into_the_pedestrian(int template, double reaction)
+    {
+        using var g = new GameFixture(template);
+        g.TapToStart();
+        g.WaitForWindow(0);
+        g.Choose(0, safe: true);
+        g.WaitForWindow(1);
+        if (reaction >= 0)
+        {
+            g.StepSeconds(reaction);
+            g.Choose(1, safe: false);
+        }
+        g.Until(() => g.Level.CurrentStateKey == StateName.EndGameState, 15);
+        Assert.True(g.Level.Man.IsRagdoll, "the straight drive missed the pedestrian");
     }
 }

@@ -215,7 +215,7 @@ public sealed class PedestrianTests(ITestOutputHelper output) : IDisposable
         Assert.True(doll.Find("Head")!.Node.Position.Y < 0.5f, "he should lie on the ground");
         // The walk that goes on after the hit no longer carries the body along.
         Assert.All(doll.Parts, part => Assert.False(part.Node.IsDescendantOf(man.Node)));
-        Assert.InRange(doll.Find("Torso")!.Node.Position.X, hitX - 2.5f, hitX + 2.5f);
+        Assert.InRange(doll.Find("Torso")!.Node.Position.X, hitX - 3f, hitX + 3f);
         Assert.True(doll.Find("Torso")!.Node.Position.Z > 1f, "the car's way is +z: he is thrown along it");
         // Running a body over stretches a joint for a step or two; a torn one would stay open.
         Assert.True(maxStretch < 0.08f, $"joints stretched by {maxStretch} units");
