@@ -22,7 +22,13 @@ public abstract class Renderer : SceneComponent
     public Material[] SharedMaterials
     {
         get => (Material[])_slots.Clone();
-        set => _slots = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+        set
+        {
+            if (value is null) { _slots = Array.Empty<Material?>(); return; }
+            // Same slot count (a light switching a lamp): copy into place, no garbage per change.
+            if (value.Length == _slots.Length && value.Length > 0) Array.Copy(value, _slots, value.Length);
+            else _slots = (Material?[])value.Clone();
+        }
     }
 
     public Material[] Materials
