@@ -15,55 +15,33 @@ namespace Junction.Game.Tests.Level;
 /// </summary>
 public class LevelLayoutTests
 {
-    const float Dt = 1f / 60f;
-
     public static TheoryData<int> Templates => new() { 0, 1, 2 };
 
+    /// <summary>A started level whose decisions are made by calling the level directly, at chosen moments.</summary>
     sealed class Run : IDisposable
     {
-        public readonly GameHost Host;
-        public readonly LevelController Level;
+        readonly GameFixture _game;
 
         public Run(int template)
         {
-            Host = GameBoot.Create(new BootOptions { Seed = 7 }, out var levels);
-            Assert.Empty(levels.Problems);
-            Host.Prefs.SetInt("CurrentLevel", template);
-            Host.LoadSceneNow(0);
-            Host.Step(Dt);
-            Level = Host.FindFirst<LevelController>()!;
+            _game = new GameFixture(template, seed: 7);
             EventManager.OnStartGame.Invoke();
         }
 
+        public GameHost Host => _game.Host;
+        public LevelController Level => _game.Level;
         public SceneNode Player => Level.Player.Node;
 
         /// <summary>Steps until the decision window <paramref name="group"/> is open, then <paramref name="wait"/> real seconds more.</summary>
         public void ToWindow(int group, double wait)
         {
-            Until(() => Level.EventButtons[group].ActiveSelf, 30);
-            Steps(wait);
+            _game.WaitForWindow(group);
+            _game.StepSeconds(wait);
         }
 
-        public void Steps(double realSeconds, Action? each = null)
-        {
-            for (int i = 0; i < (int)Math.Round(realSeconds / Dt); i++)
-            {
-                Host.Step(Dt);
-                each?.Invoke();
-            }
-        }
-
-        public void Until(Func<bool> done, double limit, Action? each = null)
-        {
-            for (double t = 0; !done(); t += Dt)
-            {
-                Assert.True(t < limit, "timed out");
-                Host.Step(Dt);
-                each?.Invoke();
-            }
-        }
-
-        public void Dispose() => Host.Dispose();
+        public void Steps(double realSeconds, Action? each = null) => _game.StepSeconds(realSeconds, each);
+        public void Until(Func<bool> done, double limit, Action? each = null) => _game.Until(done, limit, each);
+        public void Dispose() => _game.Dispose();
     }
 
     // A car's footprint on the ground: centre, half extents along its own x and z, and its yaw.
