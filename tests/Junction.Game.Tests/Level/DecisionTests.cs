@@ -116,6 +116,7 @@ public class DecisionTests
         float x0 = player.Position.X;
         g.Until(() => g.Level.CurrentStateKey == StateName.EndGameState, 10);
         if (pressUnsafe) Assert.Equal(x0, player.Position.X, 3);
+        Assert.True(g.Level.Man.IsRagdoll, "the pedestrian should fall as a ragdoll");
         g.Until(() => g.IsShown("EndGameLoseMenu"), 3);
         Assert.Equal(0, g.Prefs.GetInt("CurrentLevel"));
     }
