@@ -26,18 +26,23 @@ public static class UiKit
         return n;
     }
 
-    /// <summary>A rectangle anchored at one point of its parent (anchor and pivot the same), offset and sized in canvas units.</summary>
+    /// <summary>
+    /// A rectangle anchored at one point of its parent, offset and sized in canvas units. It hangs from
+    /// the edge it is anchored to and is centred on an anchor inside the parent.
+    /// </summary>
     public static SceneNode Rect(SceneNode parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var n = new SceneNode(name) { Layer = 5 };
         n.SetParent(parent, worldPositionStays: false);
         var r = n.AddComponent(new UIRect());
         r.SetAnchors(anchor, anchor);
-        r.Pivot = anchor;
+        r.Pivot = new Vector2(EdgeOrCentre(anchor.X), EdgeOrCentre(anchor.Y));
         r.SizeDelta = size;
         r.AnchoredPosition = offset;
         return n;
     }
+
+    static float EdgeOrCentre(float a) => a is 0f or 1f ? a : 0.5f;
 
     /// <summary>A rectangle that fills its parent.</summary>
     public static SceneNode Fill(SceneNode parent, string name)
