@@ -209,7 +209,12 @@ public sealed class DesktopGame : IDisposable
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
+        // Copied as it is: the canvas's alpha is not coverage (see-through UI over the world lowers it).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         _frame++;
         if (_options.ScreenshotFrame is int shotAt && _frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path) Screenshot(path);
         double now = _clock.Elapsed.TotalMilliseconds;
