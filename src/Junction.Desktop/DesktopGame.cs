@@ -114,6 +114,7 @@ public sealed class DesktopGame : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             _frameStart = _clock.Elapsed.TotalMilliseconds;
+            KeyFrame.Poll();
             WindowKeys();
             if (InputBridge.PausePressed()) TogglePause();
             Fit();
@@ -164,7 +165,7 @@ public sealed class DesktopGame : IDisposable
 
     static void WindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (KeyFrame.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Keeps the picture's texture the size of the 9:16 area of the window.</summary>
@@ -191,6 +192,7 @@ public sealed class DesktopGame : IDisposable
             // Autoplay steps the host itself; the window's own chores happen here.
             _frameStart = _clock.Elapsed.TotalMilliseconds;
             if (Raylib.WindowShouldClose()) _quit = true;
+            KeyFrame.Poll();
             WindowKeys();
             Fit();
         }

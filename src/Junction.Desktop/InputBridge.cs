@@ -59,22 +59,22 @@ public sealed class InputBridge
         bool pad = Raylib.IsGamepadAvailable(0);
         bool Pad(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Pad(GamepadButton.RightFaceDown))
+        if (KeyFrame.WasPressed(KeyboardKey.Enter) || KeyFrame.WasPressed(KeyboardKey.KpEnter) || Pad(GamepadButton.RightFaceDown))
         {
             if (!PressWayOn()) PressStart();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (KeyFrame.WasPressed(KeyboardKey.Space))
         {
             if (!PressStart()) PressWayOn();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.N)) PressWayOn();
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)
+        if (KeyFrame.WasPressed(KeyboardKey.N)) PressWayOn();
+        if (KeyFrame.WasPressed(KeyboardKey.Left) || KeyFrame.WasPressed(KeyboardKey.A)
             || Pad(GamepadButton.RightFaceLeft) || Pad(GamepadButton.LeftTrigger1) || Pad(GamepadButton.LeftFaceLeft))
             PressDecision(right: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)
+        if (KeyFrame.WasPressed(KeyboardKey.Right) || KeyFrame.WasPressed(KeyboardKey.D)
             || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.RightTrigger1) || Pad(GamepadButton.LeftFaceRight))
             PressDecision(right: true);
-        if (Raylib.IsKeyPressed(KeyboardKey.R) || Pad(GamepadButton.RightFaceUp)) PressButton("RestartButton");
+        if (KeyFrame.WasPressed(KeyboardKey.R) || Pad(GamepadButton.RightFaceUp)) PressButton("RestartButton");
     }
 
     /// <summary>Lets go of a held press (when the game pauses or the window loses the mouse).</summary>
@@ -89,7 +89,7 @@ public sealed class InputBridge
     public static bool PausePressed()
     {
         bool pad = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        return Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P) || pad;
+        return KeyFrame.WasPressed(KeyboardKey.Escape) || KeyFrame.WasPressed(KeyboardKey.P) || pad;
     }
 
     bool Tap(Vector2 p)
