@@ -33,9 +33,11 @@ public sealed class DesktopGame : IDisposable
     Letterbox _box;
     int _frame;
     readonly Stopwatch _clock = new();
-    readonly List<float> _workMs = new(4096);
+    readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _frameStart;
+    double _lastFrameEnd;
+    const int WarmUpFrames = 120;
+    long _allocatedAtWarmUp = -1;
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -113,7 +115,6 @@ public sealed class DesktopGame : IDisposable
         while (!_quit)
         {
             if (Raylib.WindowShouldClose()) break;
-            _frameStart = _clock.Elapsed.TotalMilliseconds;
             KeyFrame.Poll();
             WindowKeys();
             if (InputBridge.PausePressed()) TogglePause();
@@ -190,7 +191,6 @@ public sealed class DesktopGame : IDisposable
         if (_options.Autoplay is not null)
         {
             // Autoplay steps the host itself; the window's own chores happen here.
-            _frameStart = _clock.Elapsed.TotalMilliseconds;
             if (Raylib.WindowShouldClose()) _quit = true;
             KeyFrame.Poll();
             WindowKeys();
@@ -219,10 +219,13 @@ public sealed class DesktopGame : IDisposable
         Rlgl.EnableColorBlend();
         _frame++;
         if (_options.ScreenshotFrame is int shotAt && _frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path) Screenshot(path);
-        double now = _clock.Elapsed.TotalMilliseconds;
-        _drawMs.Add((float)(now - drawStart));
-        _workMs.Add((float)(now - _frameStart));
+        _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - drawStart));
         Raylib.EndDrawing();
+        // Whole frames, end to end: stepping, drawing and the swap.
+        double end = _clock.Elapsed.TotalMilliseconds;
+        if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
+        _lastFrameEnd = end;
+        if (_frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
         if (_options.Frames is int frames && _frame >= frames) _quit = true;
     }
 
@@ -248,8 +251,11 @@ public sealed class DesktopGame : IDisposable
     void ReportTimes()
     {
         if (_options.Frames is null && _options.Autoplay is null) return;
-        if (_workMs.Count == 0) return;
-        _output.WriteLine($"frames: {_frame}, median frame {Median(_workMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts.Default.Name}");
+        if (_frameMs.Count == 0) return;
+        string alloc = _allocatedAtWarmUp >= 0 && _frame > WarmUpFrames
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(_frame - WarmUpFrames):0} bytes allocated a frame"
+            : "";
+        _output.WriteLine($"frames: {_frame}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts.Default.Name}{alloc}");
     }
 
     static float Median(List<float> values)
