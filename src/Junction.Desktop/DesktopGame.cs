@@ -28,7 +28,7 @@ public sealed class DesktopGame : IDisposable
     FontSet _fonts = null!;
     InputBridge _input = null!;
     RenderTexture2D _target;
-    bool _hasTarget, _windowOpen, _paused, _quit;
+    bool _hasTarget, _windowOpen, _paused, _quit, _failed;
     string _pausedText = "Paused";
     Letterbox _box;
     int _frame;
@@ -59,7 +59,11 @@ public sealed class DesktopGame : IDisposable
         }
         if (_options.StartLevel is int start) store.SetInt("CurrentLevel", start - 1);
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("Junction: no window could be opened (is there a display?). Run with --headless to play without one.");
+            return 1;
+        }
         _host.LoadSceneNow(0);
         var fontFiles = _host.FindFirst<GameManager>()?.ArtInstaller?.LanguageFontSources.SelectMany(s => s.Files) ?? Enumerable.Empty<string>();
         _fonts = new FontSet(fontFiles.ToArray(), LanguageTexts());
@@ -69,6 +73,7 @@ public sealed class DesktopGame : IDisposable
         Fit();
         _host.Render = _ => DrawFrame();
         _clock.Start();
+        _quit = _options.Frames == 0;
 
         try
         {
@@ -77,14 +82,23 @@ public sealed class DesktopGame : IDisposable
         }
         catch (QuitRequested) { }
         ReportTimes();
+        if (_failed) return 1;
         return _host.Log.ErrorCount == 0 || _options.Frames is null ? 0 : 1;
     }
 
-    void OpenWindow()
+    /// <summary>Raylib crashes instead of failing when Linux has no display to open, so look first.</summary>
+    static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    bool OpenWindow()
     {
+        if (!HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
+        if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
@@ -95,6 +109,7 @@ public sealed class DesktopGame : IDisposable
             int h = Math.Max(DefaultHeight / 2, mh - 100);
             Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
         }
+        return true;
     }
 
     static IEnumerable<string> LanguageTexts()
@@ -144,6 +159,7 @@ public sealed class DesktopGame : IDisposable
             catch (TimeoutException e)
             {
                 Console.Error.WriteLine($"Junction: {e.Message}");
+                _failed = true;
                 return;
             }
             _output.WriteLine(outcome.ToString());
