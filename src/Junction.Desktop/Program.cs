@@ -1,6 +1,4 @@
 using Junction.Content.Play;
-using Junction.Engine.Logging;
-using Junction.Engine.Prefs;
 
 namespace Junction.Desktop;
 
@@ -19,16 +17,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        // Until the window lands, a plain run shows the game playing itself.
-        if (!options.Headless && options.Autoplay is null)
-        {
-            options.Headless = true;
-            options.Autoplay = new[] { Choice.Safe, Choice.Safe, Choice.Safe };
-            options.Levels = Math.Max(options.Levels, 3);
-        }
         try
         {
-            return HeadlessGame.Run(options, Console.Out);
+            if (options.Headless) return HeadlessGame.Run(options, Console.Out);
+            using var game = new DesktopGame(options, Console.Out);
+            return game.Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

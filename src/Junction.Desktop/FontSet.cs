@@ -1,0 +1,173 @@
+using System.Numerics;
+using Junction.Engine.UI;
+using Raylib_cs;
+
+namespace Junction.Desktop;
+
+/// <summary>One loaded font and its advances, so measuring and drawing agree to the pixel.</summary>
+public sealed unsafe class LoadedFont
+{
+    readonly float[] _lowAdvance = new float[0x500];
+    readonly Dictionary<int, float> _advance = new();
+    readonly float _fallbackAdvance;
+
+    public LoadedFont(Font font, bool owned, string name)
+    {
+        Font = font;
+        Owned = owned;
+        Name = name;
+        BaseSize = Math.Max(1, font.BaseSize);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            if ((uint)g.Value < (uint)_lowAdvance.Length) _lowAdvance[g.Value] = adv;
+            else _advance[g.Value] = adv;
+        }
+        _fallbackAdvance = Lookup('?', 0f) is > 0f and var q ? q : BaseSize * 0.5f;
+    }
+
+    public Font Font { get; }
+    public bool Owned { get; }
+    public string Name { get; }
+    public int BaseSize { get; }
+
+    float Lookup(int cp, float otherwise) =>
+        (uint)cp < (uint)_lowAdvance.Length ? (_lowAdvance[cp] is > 0f and var a ? a : otherwise)
+        : _advance.TryGetValue(cp, out var b) ? b : otherwise;
+
+    /// <summary>Advance of one code point in font units (raylib draws missing glyphs as '?').</summary>
+    public float Advance(int codepoint) => Lookup(codepoint, _fallbackAdvance);
+
+    public float MeasureWidth(float fontSize, ReadOnlySpan<char> text)
+    {
+        float sum = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            sum += Advance(cp);
+        }
+        return sum * fontSize / BaseSize;
+    }
+}
+
+/// <summary>
+/// The fonts the UI asks for, loaded once after the window opens: each label's font file when it has one,
+/// else the first language font found, else a system font, else raylib's own.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    public const float LineHeightFactor = 1.2f;
+    const int AtlasSize = 96;
+
+    static readonly string[] SystemFonts =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    };
+
+    readonly Dictionary<string, LoadedFont> _byPath = new(StringComparer.Ordinal);
+    readonly Dictionary<FontAsset, LoadedFont> _byAsset = new();
+    readonly int[] _codepoints;
+
+    public FontSet(IEnumerable<string> preferredFiles, IEnumerable<string> extraText)
+    {
+        _codepoints = Codepoints(extraText);
+        Default = null!;
+        foreach (var file in preferredFiles.Concat(SystemFonts))
+        {
+            if (TryLoad(file) is { } f)
+            {
+                Default = f;
+                break;
+            }
+        }
+        Default ??= new LoadedFont(Raylib.GetFontDefault(), owned: false, "raylib default");
+    }
+
+    public LoadedFont Default { get; }
+
+    /// <summary>The font for a label's font asset (its file when it loads, else the default).</summary>
+    public LoadedFont Get(FontAsset? asset)
+    {
+        if (asset is null) return Default;
+        if (_byAsset.TryGetValue(asset, out var f)) return f;
+        f = asset.Path is { Length: > 0 } path ? TryLoad(path) ?? Default : Default;
+        _byAsset[asset] = f;
+        return f;
+    }
+
+    LoadedFont? TryLoad(string path)
+    {
+        if (_byPath.TryGetValue(path, out var known)) return known;
+        if (!File.Exists(path)) return null;
+        var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var loaded = new LoadedFont(font, owned: true, Path.GetFileName(path));
+        _byPath[path] = loaded;
+        return loaded;
+    }
+
+    static int[] Codepoints(IEnumerable<string> extraText)
+    {
+        var set = new SortedSet<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);     // Latin-1 and Latin Extended-A
+        Range(0x400, 0x45F);    // Cyrillic
+        Range(0x2010, 0x2027);  // dashes, quotes, ellipsis
+        Range(0x2190, 0x21FF);  // arrows
+        foreach (int c in new[] { 0x20AC, 0x2116, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718, 0x25B6, 0x25C0, 0x23F8 }) set.Add(c);
+        foreach (var text in extraText)
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                if (char.IsSurrogatePair(text, i)) { set.Add(char.ConvertToUtf32(text, i)); i++; }
+                else if (text[i] >= 0x20) set.Add(text[i]);
+            }
+        }
+        return set.ToArray();
+    }
+
+    public float MeasureWidth(FontAsset? font, float fontSize, ReadOnlySpan<char> text) => Get(font).MeasureWidth(fontSize, text);
+
+    public float LineHeight(FontAsset? font, float fontSize) => LineHeightFactor * fontSize;
+
+    /// <summary>Draws one line at a top-left point (y down) with the same advances the layout measured.</summary>
+    public static void DrawLine(LoadedFont font, ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
+    {
+        float scale = fontSize / font.BaseSize;
+        float x = topLeft.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font.Font, cp, new Vector2(x, topLeft.Y), fontSize, color);
+            x += font.Advance(cp) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _byPath.Values) if (f.Owned) Raylib.UnloadFont(f.Font);
+        _byPath.Clear();
+        _byAsset.Clear();
+    }
+}
