@@ -125,10 +125,10 @@ public static class MainScene
         level.AddComponent(new ImprovementLevelText { isFirst = first, text = levelText });
         level.AddComponent(new ImprovementLevelGlue { isFirst = first });
 
-        var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(30, 30), new Vector2(300, 90));
+        var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(45, 30), new Vector2(170, 90));
         var priceText = UiKit.Text(price, "10", 56, UiKit.Ink, TextAlignH.Left);
         price.AddComponent(new ImprovementPriceText { isFirst = first, text = priceText });
-        var coin = UiKit.Rect(card, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-70, 40), new Vector2(70, 70));
+        var coin = UiKit.Rect(card, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-75, 40), new Vector2(70, 70));
         UiKit.Image(coin, "coin", UiKit.Accent);
     }
 
