@@ -96,7 +96,8 @@ public sealed class DesktopGame : IDisposable
     {
         if (!HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // No MSAA: everything is drawn into the canvas texture, which is not multisampled anyway.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;

@@ -166,11 +166,9 @@ public static class SpriteArt
         else if (dizzy)
         {
             float e = rad * 0.15f, w = MathF.Max(1f, rad * 0.08f);
-            foreach (var eye in new[] { eyeL, eyeR })
-            {
-                Raylib.DrawLineEx(eye + new Vector2(-e, -e), eye + new Vector2(e, e), w, Times(tint, Ink));
-                Raylib.DrawLineEx(eye + new Vector2(-e, e), eye + new Vector2(e, -e), w, Times(tint, Ink));
-            }
+            var ink = Times(tint, Ink);
+            Cross(eyeL, e, w, ink);
+            Cross(eyeR, e, w, ink);
         }
         else if (fear)
         {
@@ -208,6 +206,12 @@ public static class SpriteArt
             var top = new Vector2(c.X + rad * 0.35f, r.Y - rad * 0.35f);
             Raylib.DrawTriangle(top, new Vector2(c.X + rad * 0.05f, r.Y + rad * 0.2f), new Vector2(c.X + rad * 0.7f, r.Y + rad * 0.28f), Times(tint, new Vector4(0.9f, 0.3f, 0.6f, 1f)));
         }
+    }
+
+    static void Cross(Vector2 at, float e, float width, Color color)
+    {
+        Raylib.DrawLineEx(at + new Vector2(-e, -e), at + new Vector2(e, e), width, color);
+        Raylib.DrawLineEx(at + new Vector2(-e, e), at + new Vector2(e, -e), width, color);
     }
 
     /// <summary>An inline flag for sprite index <paramref name="index"/>: three bands in colours picked by the index.</summary>
