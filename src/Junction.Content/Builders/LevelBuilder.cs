@@ -54,10 +54,7 @@ public static class LevelBuilder
 
         // The car that pulls across at the first decision.
         var o1 = f.FirstObstacle!;
-        var ob1 = CarRecipe.Car("FirstObstacle", "Untagged", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)));
-        ob1.SetParent(root, false);
-        ob1.LocalPosition = V(o1.Position);
-        ob1.LocalRotation = EulerMath.FromEuler(0, o1.Yaw, 0);
+        var ob1 = PlaceCar(root, "FirstObstacle", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)), o1.Position, o1.Yaw);
         var carObstacle = ob1.AddComponent(new CarObstacle());
         carObstacle._startCrashPos = Marker(root, "FirstObstacleStart", V(o1.StartCrashPos), o1.Yaw);
         carObstacle._crashRotation = Marker(root, "FirstObstacleCrashRotation", V(o1.StartCrashPos), o1.CrashYaw);
@@ -75,10 +72,7 @@ public static class LevelBuilder
 
         // The car that crosses at the light.
         var o2 = f.SecondObstacle!;
-        var ob2 = CarRecipe.Car("SecondObstacle", "Untagged", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)));
-        ob2.SetParent(root, false);
-        ob2.LocalPosition = V(o2.Position);
-        ob2.LocalRotation = EulerMath.FromEuler(0, o2.Yaw, 0);
+        var ob2 = PlaceCar(root, "SecondObstacle", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)), o2.Position, o2.Yaw);
         var second = ob2.AddComponent(new CarObstacle());
         second._startCrashPos = Marker(root, "SecondObstacleStart", V(o2.StartCrashPos), o2.Yaw);
         second._crashRotation = second._startCrashPos;
@@ -322,6 +316,15 @@ public static class LevelBuilder
         var n = new SceneNode(name);
         n.SetParent(parent, false);
         return n;
+    }
+
+    static SceneNode PlaceCar(SceneNode root, string name, string? kind, Vector4 paint, float[]? position, float yaw)
+    {
+        var car = CarRecipe.Car(name, "Untagged", kind, paint);
+        car.SetParent(root, false);
+        car.LocalPosition = V(position);
+        car.LocalRotation = EulerMath.FromEuler(0, yaw, 0);
+        return car;
     }
 
     static SceneNode Marker(SceneNode parent, string name, Vector3 position, float yaw)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Junction.Engine.Rendering;
 
 namespace Junction.Content.Levels;
 
@@ -260,20 +261,10 @@ public static class LevelLoader
     static void Color(List<string> e, string field, string? c, bool optional = false)
     {
         if (c is null) { if (!optional) e.Add($"field '{field}': missing colour"); return; }
-        if (!TryParseColor(c, out _)) e.Add($"field '{field}': expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
+        if (!Colors.TryFromHex(c, out _)) e.Add($"field '{field}': expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
     }
 
-    public static bool TryParseColor(string? text, out Vector4 rgba)
-    {
-        rgba = Vector4.One;
-        if (text is null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (text.Length == 7) v = (v << 8) | 0xFF;
-        rgba = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
-    }
-
-    public static Vector4 ColorOr(string? text, Vector4 fallback) => TryParseColor(text, out var c) ? c : fallback;
+    public static Vector4 ColorOr(string? text, Vector4 fallback) => Colors.TryFromHex(text, out var c) ? c : fallback;
 
     public static Vector3 V(float[]? a) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
 }

@@ -221,17 +221,7 @@ public static class ConfigLoader
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA" (the "#" may be left out).</summary>
-    public static bool TryParseColor(string? text, out Vector4 color)
-    {
-        color = default;
-        if (text is null) return false;
-        var hex = text.AsSpan().Trim();
-        if (hex.StartsWith("#")) hex = hex[1..];
-        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (hex.Length == 6) v = (v << 8) | 0xFF;
-        color = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
-    }
+    public static bool TryParseColor(string? text, out Vector4 color) => Colors.TryFromHex(text, out color);
 
     static readonly string[] DataFields =
     [
