@@ -64,6 +64,7 @@ public sealed class DesktopGame : IDisposable
             Console.Error.WriteLine("Junction: no window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
+        _host.Input.Dpi = KitKeys.MonitorDpi();
         _host.LoadSceneNow(_options.Scene);
         var fontFiles = _host.FindFirst<GameManager>()?.ArtInstaller?.LanguageFontSources.SelectMany(s => s.Files) ?? Enumerable.Empty<string>();
         _fonts = new FontSet(fontFiles.ToArray(), LanguageTexts());

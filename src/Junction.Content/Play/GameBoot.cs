@@ -47,6 +47,7 @@ public static class GameBoot
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);
+        ColliderPointer.Install(host);
         AnimationSystem.Install(host);
         ObjectPools.Of(host);
         host.SetService<IAnalyticsService>(new LocalAnalytics(host.Log));
