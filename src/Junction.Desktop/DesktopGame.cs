@@ -49,7 +49,7 @@ public sealed class DesktopGame : IDisposable
     {
         var store = JsonFilePrefsStore.OpenInFolder(_options.DataDir);
         if (_options.ResetProgress) store.DeleteAll();
-        _host = GameBoot.Create(new BootOptions { Prefs = store, Seed = _options.Seed, Language = _options.Language }, out var levels);
+        _host = GameBoot.Create(new BootOptions { Prefs = store, Seed = _options.Seed, Language = _options.Language, KitStation = _options.Station }, out var levels);
         _host.Log.AddSink(new ConsoleLogSink(errorsOnly: true));
         foreach (var e in store.Errors) _host.Log.Error(e);
         if (levels.Levels.Count == 0)
@@ -64,7 +64,7 @@ public sealed class DesktopGame : IDisposable
             Console.Error.WriteLine("Junction: no window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
-        _host.LoadSceneNow(0);
+        _host.LoadSceneNow(_options.Scene);
         var fontFiles = _host.FindFirst<GameManager>()?.ArtInstaller?.LanguageFontSources.SelectMany(s => s.Files) ?? Enumerable.Empty<string>();
         _fonts = new FontSet(fontFiles.ToArray(), LanguageTexts());
         _scene = new SceneRenderer();
@@ -133,7 +133,7 @@ public sealed class DesktopGame : IDisposable
             if (Raylib.WindowShouldClose()) break;
             KeyFrame.Poll();
             WindowKeys();
-            if (InputBridge.PausePressed()) TogglePause();
+            if (!KitKeys.Feed(_host) && InputBridge.PausePressed()) TogglePause();
             Fit();
             if (_paused) DrawFrame();
             else

@@ -19,6 +19,10 @@ public sealed class CommandLine
     public int? ScreenshotFrame { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Build index of the scene to open first (0, the game; 1, the kit).</summary>
+    public int Scene { get; set; }
+    /// <summary>In the kit scene: the station to show first (1 is the first).</summary>
+    public int? Station { get; set; }
 
     public const string Usage = """
         Junction: a small driving game with three quick decisions per level.
@@ -36,6 +40,8 @@ public sealed class CommandLine
           --start-level N         start at level N (1 is the first)
           --reset-progress        forget the stored progress first
           --screenshot N PATH     after N frames write a PNG of the window to PATH
+          --scene NAME            open this scene first: main (the game) or kit (the parts to try)
+          --station N             in the kit scene: show station N first (1 is the first)
           --help                  show this text
         """;
 
@@ -103,6 +109,18 @@ public sealed class CommandLine
                     c.ScreenshotPath = path;
                     break;
                 }
+                case "--scene":
+                {
+                    var v = Next();
+                    int? scene = v switch { "main" or "0" => 0, "kit" or "1" => 1, _ => null };
+                    if (scene is null) { error = $"--scene expects main or kit, not '{v}'"; return c; }
+                    c.Scene = scene.Value;
+                    break;
+                }
+                case "--station":
+                    if (!TryInt(Next(), 1, out int station)) { error = "--station expects a station number of 1 or more"; return c; }
+                    c.Station = station;
+                    break;
                 default:
                     error = $"unknown option '{a}' (see --help)";
                     return c;

@@ -1,6 +1,7 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Scenes.Kit;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -24,6 +25,8 @@ public sealed class BootOptions
     public string? Language { get; init; }
     public string? DeviceLanguage { get; init; }
     public bool RethrowHookExceptions { get; init; }
+    /// <summary>The kit scene's first station (1 is the first).</summary>
+    public int? KitStation { get; init; }
 }
 
 /// <summary>Starts the engine with the game's systems and scenes.</summary>
@@ -58,6 +61,7 @@ public static class GameBoot
         if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
         var content = new MainScene.Content(config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, content));
+        host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(root, options.KitStation)));
         return host;
     }
 }

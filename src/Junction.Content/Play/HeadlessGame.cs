@@ -12,7 +12,7 @@ public static class HeadlessGame
     {
         var store = JsonFilePrefsStore.OpenInFolder(options.DataDir);
         if (options.ResetProgress) store.DeleteAll();
-        using var host = GameBoot.Create(new BootOptions { Prefs = store, Seed = options.Seed, Language = options.Language }, out var levels);
+        using var host = GameBoot.Create(new BootOptions { Prefs = store, Seed = options.Seed, Language = options.Language, KitStation = options.Station }, out var levels);
         host.Log.AddSink(new ConsoleLogSink(errorsOnly: true));
         foreach (var e in store.Errors) host.Log.Error(e);
         foreach (var p in levels.Problems) Console.Error.WriteLine($"ERROR {p}");
@@ -23,7 +23,7 @@ public static class HeadlessGame
         }
         if (options.StartLevel is int start) store.SetInt("CurrentLevel", start - 1);
 
-        host.LoadSceneNow(0);
+        host.LoadSceneNow(options.Scene);
         if (options.Autoplay is { } choices)
         {
             var autoplay = new Autoplay(host, choices, options.Seed ?? 0) { FrameDelta = FrameDelta };
