@@ -25,6 +25,10 @@ public sealed class CommandLine
     public bool ShowHelp { get; set; }
     /// <summary>Another copy of the content folder (tests, designers' checks); null is the shipped one.</summary>
     public string? ContentRoot { get; set; }
+    /// <summary>Build index of the scene to open first (0, the game; 1, the kit).</summary>
+    public int Scene { get; set; }
+    /// <summary>In the kit scene: the station to show first (1 is the first).</summary>
+    public int? Station { get; set; }
 
     public const string Usage = """
         Junction: a small driving game with three quick decisions per level.
@@ -46,6 +50,8 @@ public sealed class CommandLine
                                   (start, decision1-3, crash, win, lose) into DIR
           --fps N                 draw at most N frames a second (default 60; 0: no cap)
           --log FILE              also write the log to FILE
+          --scene NAME            open this scene first: main (the game) or kit (the parts to try)
+          --station N             in the kit scene: show station N first (1 is the first)
           --help                  show this text
         """;
 
@@ -134,6 +140,18 @@ public sealed class CommandLine
                 case "--fps":
                     if (!TryInt(Next(), 0, out int fps)) { error = Lacks("--fps expects a whole number of 0 or more"); return c; }
                     c.FrameCap = fps;
+                    break;
+                case "--scene":
+                {
+                    var v = Next();
+                    int? scene = v switch { "main" or "0" => 0, "kit" or "1" => 1, _ => null };
+                    if (scene is null) { error = Lacks($"--scene expects main or kit, not '{v}'"); return c; }
+                    c.Scene = scene.Value;
+                    break;
+                }
+                case "--station":
+                    if (!TryInt(Next(), 1, out int station)) { error = Lacks("--station expects a station number of 1 or more"); return c; }
+                    c.Station = station;
                     break;
                 default:
                     error = $"unknown option '{a}' (see --help)";

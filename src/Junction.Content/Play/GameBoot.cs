@@ -1,6 +1,7 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Scenes.Kit;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -26,6 +27,8 @@ public sealed class BootOptions
     public bool RethrowHookExceptions { get; init; }
     /// <summary>The log to use, its sinks already in place (so boot's own problems reach them).</summary>
     public Log? Log { get; init; }
+    /// <summary>The kit scene's first station (1 is the first).</summary>
+    public int? KitStation { get; init; }
 }
 
 /// <summary>Starts the engine with the game's systems and scenes.</summary>
@@ -64,6 +67,7 @@ public static class GameBoot
         if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
         var content = new MainScene.Content(config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, content));
+        host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(root, options.KitStation)));
         return host;
     }
 }

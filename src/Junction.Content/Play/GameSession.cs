@@ -45,10 +45,10 @@ public sealed class GameSession : IDisposable
     {
         new("RightFaceDown", GameAction.WayOn, GameAction.Start),
         new("RightFaceLeft", GameAction.ChoiceLeft),
-        new("LeftTrigger1", GameAction.ChoiceLeft),
+        new("LeftTrigger1", GameAction.ChoiceLeft, GameAction.PreviousStation),
         new("LeftFaceLeft", GameAction.ChoiceLeft),
-        new("RightFaceRight", GameAction.ChoiceRight),
-        new("RightTrigger1", GameAction.ChoiceRight),
+        new("RightFaceRight", GameAction.ChoiceRight, GameAction.Back),
+        new("RightTrigger1", GameAction.ChoiceRight, GameAction.NextStation),
         new("LeftFaceRight", GameAction.ChoiceRight),
         new("RightFaceUp", GameAction.Restart),
         new("MiddleRight", GameAction.Pause),
@@ -79,7 +79,7 @@ public sealed class GameSession : IDisposable
         Store = JsonFilePrefsStore.OpenInFolder(options.DataDir);
         foreach (var e in Store.Errors) log.Error(e);
         if (options.ResetProgress) Store.DeleteAll();
-        Host = GameBoot.Create(new BootOptions { ContentRoot = options.ContentRoot, Prefs = Store, Seed = options.Seed, Language = options.Language, Log = log }, out _levels, out _config);
+        Host = GameBoot.Create(new BootOptions { ContentRoot = options.ContentRoot, Prefs = Store, Seed = options.Seed, Language = options.Language, KitStation = options.Station, Log = log }, out _levels, out _config);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
     }
@@ -126,7 +126,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Loads scene 0 and sets the autoplay and the beats going.</summary>
     public void Start()
     {
-        Host.LoadSceneNow(0);
+        Host.LoadSceneNow(_options.Scene);
         WarnOfUnknownLanguage();
         if (_options.Autoplay is { } choices)
         {

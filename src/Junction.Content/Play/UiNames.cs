@@ -21,8 +21,8 @@ public static class UiNames
     public const string LoseNextButton = "LoseNextButton";
 
     // The kit scene's station controls.
-    public const string NextStationButton = "NextStationButton";
-    public const string PreviousStationButton = "PreviousStationButton";
+    public const string NextStationButton = "NextStation";
+    public const string PreviousStationButton = "PreviousStation";
     public const string BackButton = "BackButton";
 
     /// <summary>The buttons that lead on from an end screen, in the order they are tried.</summary>

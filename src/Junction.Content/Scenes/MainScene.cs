@@ -73,17 +73,26 @@ public static class MainScene
         ObjectPools.Of(host).CreatePool(CoinsPool, coinLayer);
     }
 
+    /// <summary>Where the camera sits relative to the car it follows.</summary>
+    public static readonly Vector3 FramingOffset = new(0, 7.5f, -11f);
+
+    /// <summary>
+    /// The follow camera as a rig: the controller and the shake move the rig, whose child is the
+    /// camera at the framing offset, so following along z alone after a crash keeps the car in view.
+    /// </summary>
     static SceneNode BuildCamera(ArtInstaller art)
     {
+        var rig = new SceneNode("CameraRig");
+        rig.AddComponent(new CameraController { offset = Vector3.Zero, speed = 10f });
+        rig.AddComponent(new ShakeCameraEffect());
         var node = new SceneNode("Camera") { Tag = Camera.MainCameraTag };
-        node.LocalPosition = new Vector3(0, 7.5f, -11f);
+        node.SetParent(rig, worldPositionStays: false);
+        node.LocalPosition = FramingOffset;
         node.LocalRotation = EulerMath.FromEuler(22f, 0, 0);
         node.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         node.AddComponent(new SkyGradient());
         node.AddComponent(new GradientSky { gradient = art.GradientSky });
-        node.AddComponent(new CameraController { offset = new Vector3(0, 7.5f, -11f), speed = 10f });
-        node.AddComponent(new ShakeCameraEffect());
-        return node;
+        return rig;
     }
 
     // ---- screens -----------------------------------------------------------------------------------
@@ -112,23 +121,27 @@ public static class MainScene
     {
         int index = first ? 0 : 1;
         var anchor = new Vector2(first ? 0.27f : 0.73f, 0f);
-        var card = UiKit.Rect(parent, first ? "Upgrade0" : "Upgrade1", anchor, new Vector2(0, 150), new Vector2(450, 330));
+        // Low on the screen, under the car.
+        var card = UiKit.Rect(parent, first ? "Upgrade0" : "Upgrade1", anchor, new Vector2(0, 40), new Vector2(450, 330));
         var img = UiKit.Image(card, "card", UiKit.Panel, raycast: true);
         var button = card.AddComponent(new UIButton { TargetGraphic = img });
         var buy = card.AddComponent(new ImprovementBuyButton { isFirst = first, notActiveSprite = Sprites.Get("card.disabled") });
         button.OnClick.AddListener(buy.BuyClick);
 
-        var name = UiKit.Rect(card, "Name", new Vector2(0.5f, 1f), new Vector2(0, -25), new Vector2(420, 90));
-        UiKit.Localised(UiKit.Text(name, "", 58, UiKit.Ink), $"improvement.{index}.name");
-        var level = UiKit.Rect(card, "Level", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(420, 80));
-        var levelText = UiKit.Text(level, "", 46, UiKit.Ink);
+        var name = UiKit.Rect(card, "Name", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(420, 80));
+        UiKit.Localised(UiKit.Text(name, "", 56, UiKit.Ink), $"improvement.{index}.name");
+        var level = UiKit.Rect(card, "Level", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 64));
+        var levelText = UiKit.Text(level, "", 44, UiKit.Ink);
         level.AddComponent(new ImprovementLevelText { isFirst = first, text = levelText });
         level.AddComponent(new ImprovementLevelGlue { isFirst = first });
+        var reward = UiKit.Rect(card, "Reward", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 56));
+        var rewardText = UiKit.Text(reward, "", 38, UiKit.Safe);
+        reward.AddComponent(new ImprovementRewardText { isFirst = first, text = rewardText });
 
-        var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(45, 30), new Vector2(170, 90));
+        var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(45, 20), new Vector2(170, 84));
         var priceText = UiKit.Text(price, "10", 56, UiKit.Ink, TextAlignH.Left);
         price.AddComponent(new ImprovementPriceText { isFirst = first, text = priceText });
-        var coin = UiKit.Rect(card, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-75, 40), new Vector2(70, 70));
+        var coin = UiKit.Rect(card, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-75, 27), new Vector2(70, 70));
         UiKit.Image(coin, "coin", UiKit.Accent);
     }
 
