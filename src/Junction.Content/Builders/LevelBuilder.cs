@@ -164,12 +164,26 @@ public static class LevelBuilder
         {
             var ld = l.Lights![i];
             var light = TrafficLightRecipe.Build(V(ld.Position), ld.Yaw, TrafficLightMaterials.Default(),
-                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}");
+                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}", Math.Max(0f, ld.Arm));
             light.SetParent(node, false);
+            if (ld.StopLine is { } stop) StopLine(node, $"StopLine{i}", V(stop.Center), ld.Yaw, stop.Length);
             lights[i] = light.GetComponentInChildren<TrafficLights>(includeInactive: true)!;
         }
         controller._trafficLights = lights;
         return controller;
+    }
+
+    static readonly Material StopLinePaint = new("road.stopline", new Vector4(0.97f, 0.97f, 0.97f, 1f));
+
+    /// <summary>A thick white bar across the lane, square to the way the light faces.</summary>
+    static void StopLine(SceneNode parent, string name, Vector3 center, float yaw, float length)
+    {
+        var n = Child(parent, name);
+        n.LocalPosition = center;
+        n.LocalRotation = EulerMath.FromEuler(0, yaw, 0);
+        var r = n.AddComponent(new MeshRenderer());
+        r.SharedMaterials = [StopLinePaint];
+        r.AddPart(PrimitiveMesh.Box(new Vector3(Math.Max(0.5f, length), 0.02f, 0.55f), new Vector3(0, 0.05f, 0)));
     }
 
     static SceneNode[] BuildDecisionButtons(SceneNode canvas, LevelController level)
