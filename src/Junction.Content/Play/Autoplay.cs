@@ -7,7 +7,7 @@ using Junction.Game.Level;
 
 namespace Junction.Content.Play;
 
-public sealed record LevelOutcome(int ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
+public sealed record LevelOutcome(long ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
 {
     public override string ToString() =>
         Won ? $"level {ShownLevel} template {Template}: won" : $"level {ShownLevel} template {Template}: lost at decision {LostAtDecision}";
@@ -57,7 +57,7 @@ public sealed class Autoplay
         var levelManager = _host.FindFirst<LevelManager>() ?? throw new InvalidOperationException("Scene 0 has no level manager.");
         // Let the scene start so the level exists and the menus are laid out.
         Step();
-        int shown = levelManager.CurrentLevel.Value + 1;
+        long shown = levelManager.ShownLevel;
         int template = levelManager.PlayedTemplateIndex;
         var level = _host.FindFirst<LevelController>() ?? throw new InvalidOperationException("No level was created.");
         var choices = _choices.Select(c => c == Choice.Random ? (Choice)_rng.Next(3) : c).ToArray();

@@ -77,7 +77,7 @@ public sealed class CommandLine
                     c.Seed = seed;
                     break;
                 case "--start-level":
-                    if (!TryInt(Next(), 1, out int start)) { error = "--start-level expects a level number of 1 or more"; return c; }
+                    if (!TryLevel(Next(), out int start)) { error = "--start-level expects a level number of 1 or more"; return c; }
                     c.StartLevel = start;
                     break;
                 case "--data-dir":
@@ -132,6 +132,15 @@ public sealed class CommandLine
         }
         if (parts.Length == 1) list[1] = list[2] = list[0];
         choices = list;
+        return true;
+    }
+
+    // Levels beyond the counter's range start at its top, like the progress that saturates there.
+    static bool TryLevel(string? s, out int value)
+    {
+        value = 0;
+        if (!System.Numerics.BigInteger.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) return false;
+        value = n > int.MaxValue ? int.MaxValue : (int)n;
         return true;
     }
 
