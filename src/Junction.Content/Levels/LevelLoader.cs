@@ -13,6 +13,8 @@ public sealed class LevelSet
     public List<LoadedLevel> Levels { get; } = new();
     /// <summary>Every rule a file broke, each naming the file and the field or line.</summary>
     public List<string> Problems { get; } = new();
+    /// <summary>The file names levels.json lists, in its order (valid or not).</summary>
+    public List<string> Listed { get; } = new();
 }
 
 /// <summary>Reads content/levels: the ordered list levels.json and one file per template.</summary>
@@ -26,7 +28,7 @@ public static class LevelLoader
         var set = new LevelSet();
         var dir = Path.Combine(contentRoot, Folder);
         var listPath = Path.Combine(dir, ListFile);
-        if (!File.Exists(listPath))
+        if (!File.Exists(listPath) && !Directory.Exists(listPath))
         {
             set.Problems.Add($"{Folder}/{ListFile}: file is missing");
             return set;
@@ -46,23 +48,25 @@ public static class LevelLoader
                 set.Problems.Add($"{Folder}/{ListFile}: entry '{name}': expected a .json file name inside the levels folder");
                 continue;
             }
-            var path = Path.Combine(dir, name);
-            if (!File.Exists(path))
-            {
-                set.Problems.Add($"{display}: file is missing");
-                continue;
-            }
-            var level = Parse(path, display, LevelJsonContext.Default.LevelFile, set.Problems);
-            if (level is null) continue;
-            var errors = Validate(level);
-            if (errors.Count > 0)
-            {
-                foreach (var e in errors) set.Problems.Add($"{display}: {e}");
-                continue;
-            }
-            set.Levels.Add(new LoadedLevel(display, level));
+            set.Listed.Add(name);
+            if (LoadFile(Path.Combine(dir, name), display, set.Problems) is { } level) set.Levels.Add(new LoadedLevel(display, level));
         }
         return set;
+    }
+
+    /// <summary>One level file read and checked; null (with its problems added) when it breaks a rule.</summary>
+    public static LevelFile? LoadFile(string path, string display, List<string> problems)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            problems.Add($"{display}: file is missing");
+            return null;
+        }
+        var level = Parse(path, display, LevelJsonContext.Default.LevelFile, problems);
+        if (level is null) return null;
+        var errors = Validate(level);
+        foreach (var e in errors) problems.Add($"{display}: {e}");
+        return errors.Count == 0 ? level : null;
     }
 
     public static LevelFile? ParseText(string json, string display, List<string> problems) =>
