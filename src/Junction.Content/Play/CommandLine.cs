@@ -19,6 +19,9 @@ public sealed class CommandLine
     public int? ScreenshotFrame { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
+    public bool CheckContent { get; set; }
+    /// <summary>The content folder to check; null checks the shipped one.</summary>
+    public string? CheckContentDir { get; set; }
 
     public const string Usage = """
         Junction: a small driving game with three quick decisions per level.
@@ -36,6 +39,7 @@ public sealed class CommandLine
           --start-level N         start at level N (1 is the first)
           --reset-progress        forget the stored progress first
           --screenshot N PATH     after N frames write a PNG of the window to PATH
+          --check-content [DIR]   check the content files (the shipped ones, or those in DIR) and quit
           --help                  show this text
         """;
 
@@ -57,6 +61,10 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--reset-progress": c.ResetProgress = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
+                case "--check-content":
+                    c.CheckContent = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) c.CheckContentDir = args[++i];
+                    break;
                 case "--autoplay":
                 {
                     var v = Next();
