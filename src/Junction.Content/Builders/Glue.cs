@@ -37,13 +37,20 @@ public sealed class LevelLook : SceneComponent
     }
 }
 
-/// <summary>A label whose text is a localisation key (or a text with bracketed keys), filled in on start.</summary>
+/// <summary>
+/// A label whose text is a localisation key (or a text with bracketed keys). Filled in as soon as it is
+/// switched on: a menu opened mid-frame is drawn before its start hooks run, and must not show the key.
+/// </summary>
 public sealed class CaptionLabel : SceneComponent
 {
     internal string key = "";
     internal string suffix = "";
 
-    protected override void Start()
+    protected override void OnEnable() => Apply();
+
+    protected override void Start() => Apply();
+
+    void Apply()
     {
         var label = GetComponent<Junction.Engine.UI.UIText>();
         if (label is not null) Junction.Game.Core.Extensions.SetLocalizedText(label, key + suffix);
@@ -53,7 +60,11 @@ public sealed class CaptionLabel : SceneComponent
 /// <summary>Shows "Level N" for the level being played (the stored level plus one).</summary>
 public sealed class LevelNumberLabel : SceneComponent
 {
-    protected override void Start()
+    protected override void OnEnable() => Apply();
+
+    protected override void Start() => Apply();
+
+    void Apply()
     {
         var label = GetComponent<Junction.Engine.UI.UIText>();
         var levels = Junction.Game.Level.LevelManager.Instance;

@@ -86,6 +86,15 @@ public static class PedestrianRecipe
         emojiNode.SetParent(man, worldPositionStays: false);
         var emoji = emojiNode.AddComponent(new SpriteDisplay { Size = new Vector2(0.5f, 0.5f) });
 
+        var hit = new SceneNode("HitEffect") { LocalPosition = new Vector3(0f, 1f, 0f) };
+        hit.SetParent(man, worldPositionStays: false);
+        hit.AddComponent(new ParticleEffect
+        {
+            Count = 30, Speed = 5f, Lifetime = 0.7f, StartSize = 0.35f,
+            StartColor = new Vector4(1f, 1f, 0.95f, 1f), EndColor = new Vector4(1f, 0.3f, 0.2f, 0f),
+        });
+        hit.SetActive(false);
+
         var animator = man.AddComponent(new Animator());
         animator.Bind(ManController.WalkParameter, WalkClip(doll, speed));
 
@@ -98,6 +107,8 @@ public static class PedestrianRecipe
             _animator = animator,
             faceEmojiSpriteRenderer = emoji,
             fearEmoji = fearEmoji,
+            emojiAnchor = doll.Find("Head")?.Node ?? doll.Find("Torso")?.Node,
+            hitEffect = hit.GetComponent<ParticleEffect>(),
         });
         return new BuiltPedestrian(root, controller, doll);
     }

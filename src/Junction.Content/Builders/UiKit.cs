@@ -14,7 +14,8 @@ public static class UiKit
     public static readonly Vector4 Safe = new(0.16f, 0.72f, 0.45f, 1f);
     public static readonly Vector4 Danger = new(0.9f, 0.27f, 0.27f, 1f);
     public static readonly Vector4 Accent = new(1f, 0.74f, 0.12f, 1f);
-    public static readonly Vector4 Panel = new(1f, 1f, 1f, 0.94f);
+    // Opaque: lane dashes and cars must not show through a panel as stray marks.
+    public static readonly Vector4 Panel = new(1f, 1f, 1f, 1f);
 
     public static SceneNode Canvas(string name, int sortOrder)
     {

@@ -1,6 +1,7 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Scenes.Kit;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -24,6 +25,10 @@ public sealed class BootOptions
     public string? Language { get; init; }
     public string? DeviceLanguage { get; init; }
     public bool RethrowHookExceptions { get; init; }
+    /// <summary>The log to use, its sinks already in place (so boot's own problems reach them).</summary>
+    public Log? Log { get; init; }
+    /// <summary>The kit scene's first station (1 is the first).</summary>
+    public int? KitStation { get; init; }
 }
 
 /// <summary>Starts the engine with the game's systems and scenes.</summary>
@@ -31,7 +36,9 @@ public static class GameBoot
 {
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameHost Create(BootOptions options, out LevelSet levels)
+    public static GameHost Create(BootOptions options, out LevelSet levels) => Create(options, out levels, out _);
+
+    public static GameHost Create(BootOptions options, out LevelSet levels, out GameConfig config)
     {
         var root = options.ContentRoot ?? DefaultContentRoot;
         var host = new GameHost(new HostOptions
@@ -41,11 +48,14 @@ public static class GameBoot
             ContentRoot = root,
             DeviceLanguage = options.DeviceLanguage,
             RethrowHookExceptions = options.RethrowHookExceptions,
+            Log = options.Log,
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);
+        ColliderPointer.Install(host);
         AnimationSystem.Install(host);
         ObjectPools.Of(host);
+        Controls.Install(host);
         host.SetService<IAnalyticsService>(new LocalAnalytics(host.Log));
         var console = new DebugConsole();
         host.Log.AddSink(console);
@@ -54,10 +64,11 @@ public static class GameBoot
         levels = LevelLoader.Load(root);
         foreach (var problem in levels.Problems) host.Log.Error(problem);
         var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
-        var config = ConfigLoader.LoadAll(root, host.Log);
+        config = ConfigLoader.LoadAll(root, host.Log);
         if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
         var content = new MainScene.Content(config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, content));
+        host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(root, options.KitStation)));
         return host;
     }
 }

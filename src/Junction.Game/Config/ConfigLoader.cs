@@ -84,6 +84,16 @@ public static class ConfigLoader
                 case nameof(DataInstaller.Nicknames):
                     if (src.ReadStringList(f, distinct: true) is { } nicks) asset.Nicknames = nicks.ToArray();
                     break;
+                case nameof(DataInstaller.WinReward): if (ReadCoins(src, f) is int win) asset.WinReward = win; break;
+                case nameof(DataInstaller.DoubleRewardCoins): if (ReadCoins(src, f) is int dbl) asset.DoubleRewardCoins = dbl; break;
+                case nameof(DataInstaller.RewardPerUpgradeLevel): if (ReadCoins(src, f) is int per) asset.RewardPerUpgradeLevel = per; break;
+                case nameof(DataInstaller.AfterLastLevel):
+                    if (src.ReadString(f) is string after)
+                    {
+                        if (after is DataInstaller.AfterLastStored or DataInstaller.AfterLastShuffle) asset.AfterLastLevel = after;
+                        else src.Error(f.Name, f.Line, $"expected \"{DataInstaller.AfterLastStored}\" or \"{DataInstaller.AfterLastShuffle}\", found \"{after}\"; \"{DataInstaller.AfterLastStored}\" is used");
+                    }
+                    break;
                 default: src.UnknownField(f, DataFields); break;
             }
         }
@@ -107,6 +117,15 @@ public static class ConfigLoader
             }
         }
         return new(asset, src.Problems);
+    }
+
+    // A reward is a count of coins: a negative one would take coins away for winning.
+    static int? ReadCoins(JsonSource src, in RootField f)
+    {
+        if (src.ReadInt(f) is not int v) return null;
+        if (v >= 0) return v;
+        src.Error(f.Name, f.Line, $"must be 0 or more coins, found {v}; 0 is used");
+        return null;
     }
 
     // An override is -1 (off) or a value to store; anything below -1 is a typo, not a balance.
@@ -227,7 +246,8 @@ public static class ConfigLoader
     [
         nameof(DataInstaller.DebugMode), nameof(DataInstaller.EnableAds), nameof(DataInstaller.TapControl),
         nameof(DataInstaller.JoystickControl), nameof(DataInstaller.ShowJoystick), nameof(DataInstaller.SwipeControl),
-        nameof(DataInstaller.Nicknames),
+        nameof(DataInstaller.Nicknames), nameof(DataInstaller.WinReward), nameof(DataInstaller.DoubleRewardCoins),
+        nameof(DataInstaller.RewardPerUpgradeLevel), nameof(DataInstaller.AfterLastLevel),
     ];
 
     static readonly string[] ArtFields =

@@ -12,6 +12,18 @@ public sealed class DataInstaller
     public bool JoystickControl;
     public bool ShowJoystick;
     public bool SwipeControl;
+    /// <summary>Coins paid when the next-level panel opens after a win.</summary>
+    public int WinReward;
+    /// <summary>What the double reward adds.</summary>
+    public int DoubleRewardCoins;
+    /// <summary>Coins each level of either upgrade adds to the win reward.</summary>
+    public int RewardPerUpgradeLevel;
+    /// <summary>Which template follows the last one: <see cref="AfterLastStored"/> or <see cref="AfterLastShuffle"/>.</summary>
+    public string AfterLastLevel = AfterLastStored;
+
+    public const string AfterLastStored = "stored";
+    public const string AfterLastShuffle = "shuffle";
+
     /// <summary>Names handed out to labels that stand for other players.</summary>
     public string[] Nicknames = BuiltInNicknames.ToArray();
 

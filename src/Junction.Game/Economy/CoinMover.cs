@@ -41,9 +41,16 @@ public sealed class CoinMover : SceneComponent
             Node.Position += Vector3.Normalize(d) * step;
             return;
         }
+        Land();
+    }
+
+    /// <summary>Pays the reward and goes back to the pool; answers what was paid.</summary>
+    internal int Land()
+    {
         _armed = false;
         var coins = CoinsManager.Instance;
         if (coins is not null) coins.CoinsCount.Value = coins.CoinsCount.Value + countReward;
         ObjectPools.Of(Host).Despawn(PoolName, Node);
+        return countReward;
     }
 }

@@ -64,6 +64,31 @@ public sealed class CoinsTakeUIManager : Singleton<CoinsTakeUIManager>
         mover?.MoveAt(Target(), 1);
     }
 
+    /// <summary>
+    /// A screen point as an anchored position of a coin under the coins' parent, whatever the window's
+    /// size: what <see cref="GetManyCoinsInScreen"/> takes, so coins start where a widget is drawn.
+    /// </summary>
+    public Vector2 ScreenToCoinSpace(Vector2 screen)
+    {
+        if (!parent.IsAlive()) return screen;
+        var local = parent.Node.InverseTransformPoint(new Vector3(screen, parent.Node.Position.Z));
+        var r = parent.LocalRect;
+        return new Vector2(local.X - r.X, local.Y - r.Y);
+    }
+
+    /// <summary>Pays every coin still in the air at once (the player moves on before they land).</summary>
+    public int PayCoinsInFlight()
+    {
+        _flying.Clear();
+        Host.FindAll(_flying);
+        int paid = 0;
+        foreach (var coin in _flying)
+            if (coin.IsFlying) paid += coin.Land();
+        return paid;
+    }
+
+    readonly List<CoinMover> _flying = new();
+
     Vector3 Target() => new(toPoint!.ScreenPivot, 0f);
 
     bool Ready(bool needParent)

@@ -1,4 +1,5 @@
 using Junction.Engine.Scene;
+using Junction.Engine.Tweens;
 using Junction.Engine.UI;
 using Junction.Game.Core;
 using Junction.Game.Localisation;
@@ -52,6 +53,19 @@ public sealed class ImprovementBuyButton : SceneComponent
         if (!Affordable) return;
         improvementLevel!.Value = improvementLevel.Value + 1;
         _coins!.CoinsCount.Value = _coins.CoinsCount.Value - improvementPrice!.Value;
+        Punch();
+    }
+
+    public const float PunchScale = 1.15f;
+    public const float PunchDuration = 0.3f;
+
+    /// <summary>The purchase shows: the card swells and settles back.</summary>
+    void Punch()
+    {
+        var tweens = Host.Tweens;
+        tweens.Kill(Node);
+        Node.LocalScale = new System.Numerics.Vector3(PunchScale, PunchScale, 1f);
+        tweens.Scale(Node, System.Numerics.Vector3.One, PunchDuration).SetEase(Ease.OutBack).SetUnscaled();
     }
 
     protected override void OnDestroy()
@@ -126,5 +140,47 @@ public sealed class ImprovementPriceText : SceneComponent
     protected override void OnDestroy()
     {
         if (_update is not null) improvementPrice?.UnSubscribe(_update);
+    }
+}
+
+/// <summary>What an improvement's levels add to every win reward, in the current language; hidden when upgrades pay nothing.</summary>
+public sealed class ImprovementRewardText : SceneComponent
+{
+    internal bool isFirst;
+    internal UIText? text;
+    PrefsValue<int>? _level;
+    Action? _update;
+    LanguageManager? _languages;
+
+    protected override void Start()
+    {
+        text ??= Node.GetComponent<UIText>();
+        var purchases = PurchasesManager.Instance;
+        if (purchases is null || Rewards.PerUpgradeLevel == 0)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        _level = purchases.Level(isFirst);
+        _update = UpdateText;
+        UpdateText();
+        _level.GetObservable().Subscribe(_update);
+        _languages = LanguageManager.Instance;
+        _languages?.CurrentLanguage.Subscribe(_update);
+    }
+
+    /// <summary>The coins this improvement adds to a win now.</summary>
+    public int Bonus => _level is null ? 0 : Math.Max(0, _level.Value) * Rewards.PerUpgradeLevel;
+
+    void UpdateText()
+    {
+        if (text.IsAlive()) text.SetLocalizedText("[improvement.reward] +" + NumberText.Of(Bonus));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_update is null) return;
+        _level?.GetObservable().UnSubscribe(_update);
+        _languages?.CurrentLanguage.UnSubscribe(_update);
     }
 }

@@ -35,6 +35,11 @@ public sealed class ManController : SceneComponent
     internal bool activeRagdoll;
     internal bool isFearActive;
     internal int pointIndex;
+    /// <summary>The bone the emoji rides above once the body falls (the walker's root walks on without it).</summary>
+    internal SceneNode? emojiAnchor;
+    internal Vector3 emojiOffset = new(0f, 0.6f, 0f);
+    /// <summary>Burst at the point of the hit; kept inactive until then.</summary>
+    internal ParticleEffect? hitEffect;
 
     Subscription? _walk;
     bool _walking;
@@ -121,6 +126,7 @@ public sealed class ManController : SceneComponent
         for (int i = 0; i < rigidbodies.Count; i++)
             if (rigidbodies[i].IsAlive()) rigidbodies[i].IsKinematic = false;
         ReleaseBones();
+        FollowTheBody();
         var centre = boomPoint.IsAlive() ? boomPoint.Position : Node.Position;
         for (int i = 0; i < rigidbodies.Count; i++)
             if (rigidbodies[i].IsAlive()) rigidbodies[i].AddExplosionForce(force, centre, BoomRadius, 0f, ForceMode.Force);
@@ -141,6 +147,24 @@ public sealed class ManController : SceneComponent
             var top = rb.Node;
             while (top.Parent is not null && top.Parent != Node) top = top.Parent;
             if (top.Parent == Node) top.SetParent(parent, worldPositionStays: true);
+        }
+    }
+
+    void FollowTheBody()
+    {
+        var parent = Node.Parent;
+        if (hitEffect.IsAlive())
+        {
+            var at = emojiAnchor.IsAlive() ? emojiAnchor.Position : Node.Position + Vector3.UnitY;
+            hitEffect.Node.SetParent(parent, worldPositionStays: true);
+            hitEffect.Node.Position = at;
+            hitEffect.Node.SetActive(true);
+        }
+        if (faceEmojiSpriteRenderer.IsAlive() && emojiAnchor.IsAlive())
+        {
+            var emoji = faceEmojiSpriteRenderer.Node;
+            emoji.SetParent(parent, worldPositionStays: true);
+            emoji.AddComponent(new PositionFollower { target = emojiAnchor, offset = emojiOffset });
         }
     }
 

@@ -112,6 +112,9 @@ public class WorldInLevelTests
         var prefs = new MemoryPrefsStore();
         prefs.SetInt("CoinsCount", 7);
         using var g = new GameFixture(prefs: prefs);
+        // The code defaults: a win pays nothing, the double reward adds nothing.
+        var data = g.Host.FindFirst<GameManager>()!.DataInstaller!;
+        (data.WinReward, data.DoubleRewardCoins) = (0, 0);
         g.TapToStart();
         g.WaitForWindow(0);
         g.Choose(0, safe: true);

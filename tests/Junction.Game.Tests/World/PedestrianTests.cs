@@ -17,7 +17,8 @@ public sealed class PedestrianTests(ITestOutputHelper output) : IDisposable
 
     static float Yaw(SceneNode n) => n.EulerAngles.Y;
 
-    static SpriteDisplay Emoji(ManController man) => man.Node.FindChild("Emoji")!.GetComponent<SpriteDisplay>()!;
+    // After the hit the emoji leaves the walker to ride above the fallen body.
+    static SpriteDisplay Emoji(ManController man) => man.faceEmojiSpriteRenderer!;
 
     /// <summary>A man with no body, animator or emoji: only his walk.</summary>
     ManController BareMan(Vector3 start, float speed, params Vector3[] points)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Engine.Scene;
+using Junction.Engine.UI;
 using Junction.Game.Economy;
 
 namespace Junction.Game.UI.Screens;
@@ -19,6 +20,17 @@ public sealed class NextLevelPanel : SceneComponent
     /// <summary>True: start with the offer; false: start with the way on.</summary>
     internal bool enableAds = true;
 
+    bool _winPaid;
+
+    protected override void OnEnable()
+    {
+        // The win reward flies from the panel as it opens (nothing when the designer pays nothing).
+        if (_winPaid) return;
+        _winPaid = true;
+        int reward = Rewards.ForWin();
+        if (reward > 0) CoinsTakeUIManager.Instance?.GetManyCoinsInScreen(CoinsStart(), reward, Rewards.CoinsFor(reward), DoubleRewardRadius);
+    }
+
     protected override void Start()
     {
         if (!enableAds) ShowContinue(true);
@@ -28,15 +40,29 @@ public sealed class NextLevelPanel : SceneComponent
 
     public void OnWatchedAds()
     {
-        var from = Node.ChildCount > 0 ? Node.GetChild(0).Position : Node.Position;
-        var coins = CoinsTakeUIManager.Instance;
-        coins?.GetManyCoinsInScreen(new Vector2(from.X, from.Y), 0, DoubleRewardCoins, DoubleRewardRadius);
+        CoinsTakeUIManager.Instance?.GetManyCoinsInScreen(CoinsStart(), Rewards.DoubleReward, DoubleRewardCoins, DoubleRewardRadius);
         ShowContinue(true);
     }
 
-    public void NoClick() => Host.LoadScene(0);
+    public void NoClick() => MoveOn();
 
-    public void ContinueClick() => Host.LoadScene(0);
+    public void ContinueClick() => MoveOn();
+
+    // Nothing earned is lost to a quick tap: coins still in the air are paid before the reload.
+    void MoveOn()
+    {
+        CoinsTakeUIManager.Instance?.PayCoinsInFlight();
+        Host.LoadScene(0);
+    }
+
+    /// <summary>Where the panel's first child is drawn, in the coins' own space (any window size).</summary>
+    Vector2 CoinsStart()
+    {
+        var marker = Node.ChildCount > 0 ? Node.GetChild(0) : Node;
+        var rect = marker.GetComponent<UIRect>();
+        var p = rect is not null ? rect.ScreenPivot : new Vector2(marker.Position.X, marker.Position.Y);
+        return CoinsTakeUIManager.Instance?.ScreenToCoinSpace(p) ?? p;
+    }
 
     void ShowContinue(bool show)
     {
