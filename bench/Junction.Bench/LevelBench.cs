@@ -66,7 +66,7 @@ public static class LevelProfile
         var level = host.FindFirst<LevelController>()!;
         var traffic = level.TrafficControllers;
         int cars = traffic.Sum(t => t.CurrentCars.Count(c => c.IsDestroyed == false));
-        var startNode = host.FindNode(Autoplay.StartControl)!;
+        var startNode = host.FindNode(UiNames.StartControl)!;
         var p = Junction.Engine.UI.UISystem.ScreenCenterOf(startNode)!.Value;
         host.Input.InjectPointerDown(p);
         host.Step(Dt);

@@ -1,41 +1,40 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Junction.Content.Play;
 using Junction.Engine.Hosting;
-using Junction.Engine.Logging;
 using Junction.Engine.Platform;
-using Junction.Engine.Prefs;
 using Junction.Engine.UI;
-using Junction.Game.Level;
-using Junction.Game.Localisation;
 using Raylib_cs;
 
 namespace Junction.Desktop;
 
-/// <summary>The game in a portrait window: the engine steps, this draws its models and feeds it input.</summary>
+/// <summary>
+/// The game in a portrait window: the session steps the game, this draws the engine's models and feeds it
+/// the mouse, keys and gamepad. It knows the engine and the session, and what they hand it as data.
+/// </summary>
 public sealed class DesktopGame : IDisposable
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
     const float MaxFrameDelta = 0.1f;
 
-    sealed class QuitRequested : Exception { }
-
     readonly CommandLine _options;
     readonly TextWriter _output;
+    GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
-    UiRenderer _ui = null!;
-    FontSet _fonts = null!;
+    UiRenderer? _ui;
+    FontSet? _fonts;
     InputBridge _input = null!;
+    readonly MoveAxisFeed _move = new();
     RenderTexture2D _target;
-    bool _hasTarget, _windowOpen, _paused, _quit, _failed;
-    string _pausedText = "Paused";
+    bool _hasTarget, _windowOpen;
     Letterbox _box;
-    int _frame;
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _lastFrameEnd;
+    double _lastFrameEnd, _drawStart;
     const int WarmUpFrames = 120;
     long _allocatedAtWarmUp = -1;
 
@@ -47,54 +46,60 @@ public sealed class DesktopGame : IDisposable
 
     public int Run()
     {
-        var store = JsonFilePrefsStore.OpenInFolder(_options.DataDir);
-        if (_options.ResetProgress) store.DeleteAll();
-        _host = GameBoot.Create(new BootOptions { Prefs = store, Seed = _options.Seed, Language = _options.Language, KitStation = _options.Station }, out var levels);
-        _host.Log.AddSink(new ConsoleLogSink(errorsOnly: true));
-        foreach (var e in store.Errors) _host.Log.Error(e);
-        if (levels.Levels.Count == 0)
+        _session = GameSession.Open(_options, _output, windowed: true);
+        _host = _session.Host;
+        if (_session.Problem is { } problem)
         {
-            _output.WriteLine("No playable level: see the errors above.");
+            Console.Error.WriteLine($"Junction: {problem}");
             return 1;
         }
-        if (_options.StartLevel is int start) store.SetInt("CurrentLevel", start - 1);
-
+        if (Display.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
+            return 1;
+        }
         if (!OpenWindow())
         {
-            Console.Error.WriteLine("Junction: no window could be opened (is there a display?). Run with --headless to play without one.");
+            Console.Error.WriteLine("Junction: no window could be opened. Run with --headless to play without one.");
             return 1;
         }
-        _host.LoadSceneNow(_options.Scene);
-        var fontFiles = _host.FindFirst<GameManager>()?.ArtInstaller?.LanguageFontSources.SelectMany(s => s.Files) ?? Enumerable.Empty<string>();
-        _fonts = new FontSet(fontFiles.ToArray(), LanguageTexts());
+        _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
+        _session.Start();
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_fonts);
-        _input = new InputBridge(_host);
+        _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
-        _host.Render = _ => DrawFrame();
+        // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
+        _host.Render = _ => DrawCanvas();
         _clock.Start();
-        _quit = _options.Frames == 0;
-
-        try
-        {
-            if (_options.Autoplay is { } choices) RunAutoplay(choices);
-            else RunInteractive();
-        }
-        catch (QuitRequested) { }
+        RunLoop();
         ReportTimes();
-        if (_failed) return 1;
-        return _host.Log.ErrorCount == 0 || _options.Frames is null ? 0 : 1;
+        return _session.ExitCode;
     }
 
-    /// <summary>Raylib crashes instead of failing when Linux has no display to open, so look first.</summary>
-    static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    void RunLoop()
+    {
+        var session = _session!;
+        while (!session.IsOver)
+        {
+            if (Raylib.WindowShouldClose()) { session.Quit(); break; }
+            KeyFrame.Poll();
+            _input.Sample(_box);
+            _move.Feed(_host);
+            if (_input.FullScreenAsked) Raylib.ToggleBorderlessWindowed();
+            Fit();
+            bool stepping = !session.IsPaused && !session.Failed;
+            float dt = Raylib.GetFrameTime();
+            dt = dt <= 0f ? 1f / 60f : MathF.Min(dt, MaxFrameDelta);
+            _drawStart = _clock.Elapsed.TotalMilliseconds;
+            string? beat = session.Frame(dt);
+            if (!stepping) DrawCanvas();
+            Present(beat);
+        }
+    }
 
     bool OpenWindow()
     {
-        if (!HasDisplay()) return false;
+        RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: everything is drawn into the canvas texture, which is not multisampled anyway.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
@@ -102,6 +107,7 @@ public sealed class DesktopGame : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.FrameCap > 0) Raylib.SetTargetFPS(_options.FrameCap);
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
         int monitor = Raylib.GetCurrentMonitor();
         int mh = Raylib.GetMonitorHeight(monitor);
@@ -111,79 +117,6 @@ public sealed class DesktopGame : IDisposable
             Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
         }
         return true;
-    }
-
-    static IEnumerable<string> LanguageTexts()
-    {
-        var folder = Path.Combine(GameBoot.DefaultContentRoot, LanguageManager.Folder);
-        if (!Directory.Exists(folder)) yield break;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.txt"))
-        {
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (IOException) { continue; }
-            yield return text;
-        }
-    }
-
-    void RunInteractive()
-    {
-        while (!_quit)
-        {
-            if (Raylib.WindowShouldClose()) break;
-            KeyFrame.Poll();
-            WindowKeys();
-            if (!KitKeys.Feed(_host) && InputBridge.PausePressed()) TogglePause();
-            Fit();
-            if (_paused) DrawFrame();
-            else
-            {
-                _input.Sample(_box);
-                float dt = Raylib.GetFrameTime();
-                dt = dt <= 0f ? 1f / 60f : MathF.Min(dt, MaxFrameDelta);
-                _host.Step(dt);
-            }
-        }
-    }
-
-    void RunAutoplay(Choice[] choices)
-    {
-        var autoplay = new Autoplay(_host, choices, _options.Seed ?? 0)
-        {
-            FrameDelta = HeadlessGame.FrameDelta,
-            OnFrame = (_, _) => { if (_quit) throw new QuitRequested(); },
-        };
-        for (int i = 0; i < _options.Levels && !_quit; i++)
-        {
-            LevelOutcome outcome;
-            try { outcome = autoplay.PlayLevel(); }
-            catch (TimeoutException e)
-            {
-                Console.Error.WriteLine($"Junction: {e.Message}");
-                _failed = true;
-                return;
-            }
-            _output.WriteLine(outcome.ToString());
-        }
-        // With a frame count asked for, keep the window going until it is reached.
-        while (_options.Frames is not null && !_quit) _host.Step(HeadlessGame.FrameDelta);
-    }
-
-    void TogglePause()
-    {
-        _paused = !_paused;
-        if (_paused)
-        {
-            _input.Release();
-            var lm = _host.FindFirst<LanguageManager>();
-            var text = lm?.GetValue("ui.paused");
-            _pausedText = string.IsNullOrEmpty(text) || text == "ui.paused" ? "Paused" : text;
-        }
-    }
-
-    static void WindowKeys()
-    {
-        if (KeyFrame.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Keeps the picture's texture the size of the 9:16 area of the window.</summary>
@@ -202,28 +135,29 @@ public sealed class DesktopGame : IDisposable
         _host.Input.ScreenSize = new Vector2(box.CanvasWidth, box.CanvasHeight);
     }
 
-    /// <summary>One picture: the world, the UI and overlays into the canvas texture, then the texture into the window.</summary>
-    void DrawFrame()
+    /// <summary>The world, the UI and the overlays into the canvas texture.</summary>
+    void DrawCanvas()
     {
-        if (_options.Autoplay is not null)
+        // The fonts load at the first picture, when the level is built: its texts are among those they must hold.
+        if (_ui is null)
         {
-            // Autoplay steps the host itself; the window's own chores happen here.
-            if (Raylib.WindowShouldClose()) _quit = true;
-            KeyFrame.Poll();
-            WindowKeys();
-            Fit();
+            _fonts = new FontSet(_session!.FontFiles, GlyphTexts.Codepoints(_session.AllTexts()));
+            _ui = new UiRenderer(_fonts);
         }
-        double drawStart = _clock.Elapsed.TotalMilliseconds;
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         var camera = _scene.Prepare(_host);
-
         Raylib.BeginTextureMode(_target);
         _scene.Draw(_host, camera, w, h);
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
-        if (_paused) _ui.DrawPaused(w, h, _pausedText);
+        if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
         Raylib.EndTextureMode();
+    }
 
+    /// <summary>The canvas into the window, the pictures asked for, then the swap.</summary>
+    void Present(string? beat)
+    {
+        var session = _session!;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
@@ -234,34 +168,37 @@ public sealed class DesktopGame : IDisposable
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        _frame++;
-        if (_options.ScreenshotFrame is int shotAt && _frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path) Screenshot(path);
-        _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - drawStart));
+        int frame = session.Frames;
+        if (_options.ScreenshotFrame is int shotAt && frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path)
+            Screenshot(path, "screenshot");
+        if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
+        _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - _drawStart));
         Raylib.EndDrawing();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
-        if (_frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-        if (_options.Frames is int frames && _frame >= frames) _quit = true;
+        if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    void Screenshot(string path)
+    /// <summary>A picture of the window; one that cannot be written fails the run.</summary>
+    void Screenshot(string path, string what)
     {
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (ok) _output.WriteLine($"screenshot: {full}");
-            else Console.Error.WriteLine($"Junction: the screenshot could not be written to '{full}'.");
+            if (ok && File.Exists(full)) _output.WriteLine($"{what}: {full}");
+            else _session!.Fail($"the {what} could not be written to '{full}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Junction: the screenshot could not be written to '{path}' ({e.Message}).");
+            _session!.Fail($"the {what} could not be written to '{full}' ({e.Message}).");
         }
     }
 
@@ -269,10 +206,11 @@ public sealed class DesktopGame : IDisposable
     {
         if (_options.Frames is null && _options.Autoplay is null) return;
         if (_frameMs.Count == 0) return;
-        string alloc = _allocatedAtWarmUp >= 0 && _frame > WarmUpFrames
-            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(_frame - WarmUpFrames):0} bytes allocated a frame"
+        int frames = _session!.Frames;
+        string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
             : "";
-        _output.WriteLine($"frames: {_frame}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts.Default.Name}{alloc}");
+        _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
     }
 
     static float Median(List<float> values)
@@ -284,12 +222,56 @@ public sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
-        _host?.Dispose();
+        _session?.Dispose();
         if (!_windowOpen) return;
         _scene?.Dispose();
         _fonts?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _windowOpen = false;
+    }
+}
+
+/// <summary>Raylib's own log lines go to standard error; standard output keeps the program's lines.</summary>
+static unsafe class RaylibLog
+{
+    public static void ToStandardError() => Raylib.SetTraceLogCallback(&Write);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Write(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        Console.Error.WriteLine($"raylib: {message}");
+    }
+}
+
+/// <summary>
+/// Whether a window can open at all: on Linux raylib ends the process when the display named does not
+/// open, so try it first and say so.
+/// </summary>
+static class Display
+{
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(wayland) ? "there is no display (DISPLAY is not set)." : null;
+        try
+        {
+            var d = XOpenDisplay(x);
+            if (d == IntPtr.Zero) return $"the display '{x}' cannot be opened.";
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return null;
     }
 }

@@ -82,9 +82,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     readonly Dictionary<FontAsset, LoadedFont> _byAsset = new();
     readonly int[] _codepoints;
 
-    public FontSet(IEnumerable<string> preferredFiles, IEnumerable<string> extraText)
+    public FontSet(IEnumerable<string> preferredFiles, IEnumerable<int> codepoints)
     {
-        _codepoints = Codepoints(extraText);
+        _codepoints = Codepoints(codepoints);
         Default = null!;
         foreach (var file in preferredFiles.Concat(SystemFonts))
         {
@@ -113,6 +113,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) return null;
+        if (Junction.Engine.Resources.FontFile.Check(path) is { } problem) { Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried"); return null; }
         var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -121,24 +122,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return loaded;
     }
 
-    static int[] Codepoints(IEnumerable<string> extraText)
+    /// <summary>The glyphs to load: the ones the game's texts use, and the common Latin and Cyrillic letters (for names).</summary>
+    static int[] Codepoints(IEnumerable<int> used)
     {
-        var set = new SortedSet<int>();
+        var set = new SortedSet<int>(used);
         void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
         Range(0x20, 0x7E);
-        Range(0xA0, 0x17F);     // Latin-1 and Latin Extended-A
-        Range(0x400, 0x45F);    // Cyrillic
-        Range(0x2010, 0x2027);  // dashes, quotes, ellipsis
-        Range(0x2190, 0x21FF);  // arrows
-        foreach (int c in new[] { 0x20AC, 0x2116, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718, 0x25B6, 0x25C0, 0x23F8 }) set.Add(c);
-        foreach (var text in extraText)
-        {
-            for (int i = 0; i < text.Length; i++)
-            {
-                if (char.IsSurrogatePair(text, i)) { set.Add(char.ConvertToUtf32(text, i)); i++; }
-                else if (text[i] >= 0x20) set.Add(text[i]);
-            }
-        }
+        Range(0xA0, 0xFF);
+        Range(0x400, 0x45F);
         return set.ToArray();
     }
 

@@ -25,6 +25,8 @@ public static class LevelBuilder
         root.AddComponent(new LevelLook { sky = SkyOf(f.Look), fog = FogOf(f.Look) });
 
         var world = Child(root, "World");
+        // Ground, roads and scenery never move: drawn as a few merged meshes.
+        world.AddComponent(new StaticGeometry());
         BuildGround(world, f);
         BuildRoads(world, f);
         BuildScenery(world, f);

@@ -1,35 +1,42 @@
-using System.Numerics;
-using Junction.Content.Builders;
 using Junction.Engine.Hosting;
-using Junction.Engine.Scene;
-using Junction.Engine.UI;
 using Junction.Game.Level;
 
 namespace Junction.Content.Play;
 
-public sealed record LevelOutcome(int ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
+public sealed record LevelOutcome(long ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
 {
     public override string ToString() =>
         Won ? $"level {ShownLevel} template {Template}: won" : $"level {ShownLevel} template {Template}: lost at decision {LostAtDecision}";
 }
 
 /// <summary>
-/// Plays levels by pressing the real on-screen buttons at their centres, through the same pointer
-/// path a player's finger takes.
+/// Plays levels through the controls, as a player with keys would: one look at the screen per frame
+/// (<see cref="Advance"/>, before the frame is stepped), so whoever runs the frames keeps the loop.
 /// </summary>
 public sealed class Autoplay
 {
-    public const string StartControl = "TapToStart";
-    public static readonly string[] WayOnButtons = { "NoThanksButton", "ContinueButton", "LoseNextButton" };
+    enum Phase { WaitLevel, Start, Playing, EndScreen }
 
     readonly GameHost _host;
+    readonly Controls _controls;
     Choice[] _choices;
     readonly Random _rng;
+
+    Phase _phase;
+    LevelController? _level;
+    int _scenes, _template, _lastDecision;
+    long _shown;
+    double _levelStart, _endShownAt, _waitSince = -1;
+    readonly double[] _shownAt = new double[3];
+    readonly bool[] _pressed = new bool[3];
+    readonly Choice[] _now = new Choice[3];
+    LevelOutcome? _pendingOutcome;
 
     public Autoplay(GameHost host, Choice[] choices, int seed = 0)
     {
         if (choices.Length != 3) throw new ArgumentException("Autoplay needs one choice per decision.", nameof(choices));
         _host = host;
+        _controls = Controls.Of(host) ?? Controls.Install(host);
         _choices = choices;
         _rng = new Random(seed);
     }
@@ -44,70 +51,119 @@ public sealed class Autoplay
     }
     /// <summary>Real seconds between a button group showing and the press.</summary>
     public double ReactionSeconds { get; set; } = 0.6;
+    /// <summary>Real seconds the start screen and the end screens stay before the autoplay goes on.</summary>
+    public double StartDelaySeconds { get; set; }
+    public double EndScreenSeconds { get; set; }
+    /// <summary>Real seconds a level may take before the autoplay gives up.</summary>
+    public double LimitSeconds { get; set; } = 180;
+    /// <summary>Levels to play; then <see cref="IsDone"/>.</summary>
+    public int LevelsToPlay { get; set; } = int.MaxValue;
+    public int LevelsPlayed { get; private set; }
+    public bool IsDone => LevelsPlayed >= LevelsToPlay;
+    public LevelOutcome? LastOutcome { get; private set; }
+    /// <summary>Raised when a level is over and the next scene has loaded.</summary>
+    public event Action<LevelOutcome>? LevelEnded;
     /// <summary>Called once per frame while a level plays (the soak presses restart from here).</summary>
     public Action<GameHost, LevelController>? OnFrame { get; set; }
 
-    UISystem Ui => UISystem.Of(_host) ?? throw new InvalidOperationException("The UI system is not installed.");
+    double Now => _host.Time.UnscaledTime;
+
+    /// <summary>One look at the screen and at most one press; call it once per frame, before the step.</summary>
+    public void Advance()
+    {
+        if (IsDone) return;
+        switch (_phase)
+        {
+            case Phase.WaitLevel: FindLevel(); break;
+            case Phase.Start:
+                Guard("the start control");
+                if (Now - _levelStart >= StartDelaySeconds && _controls.Press(GameAction.Start)) _phase = Phase.Playing;
+                break;
+            case Phase.Playing: Play(); break;
+            case Phase.EndScreen:
+                if (_host.LoadedSceneCount != _scenes) { Finish(_pendingOutcome!); break; }
+                Guard("a way on from the end screen");
+                if (Now - _endShownAt >= EndScreenSeconds) _controls.Press(GameAction.WayOn);
+                break;
+        }
+    }
+
+    void FindLevel()
+    {
+        // The scene's start hooks make the level: wait for a frame that has one.
+        if (_waitSince < 0) _waitSince = Now;
+        if (_host.IsSceneLoadPending || _host.FindFirst<LevelController>() is not { } level || _host.FindFirst<LevelManager>() is not { } manager)
+        {
+            if (Now - _waitSince > LimitSeconds) throw new TimeoutException($"Autoplay waited more than {LimitSeconds} s for a level.");
+            return;
+        }
+        _waitSince = -1;
+        _level = level;
+        _scenes = _host.LoadedSceneCount;
+        _shown = manager.ShownLevel;
+        _template = manager.PlayedTemplateIndex;
+        _levelStart = Now;
+        _lastDecision = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            _now[i] = _choices[i] == Choice.Random ? (Choice)_rng.Next(3) : _choices[i];
+            _shownAt[i] = 0;
+            _pressed[i] = false;
+        }
+        _phase = Phase.Start;
+    }
+
+    void Play()
+    {
+        var level = _level!;
+        if (_host.LoadedSceneCount != _scenes)
+        {
+            Finish(new LevelOutcome(_shown, _template, false, _lastDecision, Now - _levelStart, Restarted: true));
+            return;
+        }
+        Guard("the level to end");
+        OnFrame?.Invoke(_host, level);
+        if (_host.IsSceneLoadPending) return;
+        for (int i = 0; i < 3; i++)
+        {
+            var group = level.EventButtons[i];
+            if (!group.ActiveInHierarchy) { _shownAt[i] = 0; continue; }
+            _lastDecision = Math.Max(_lastDecision, i + 1);
+            if (_shownAt[i] == 0) _shownAt[i] = Now;
+            if (_pressed[i] || _now[i] == Choice.None) continue;
+            if (Now - _shownAt[i] < ReactionSeconds) continue;
+            if (_controls.ChoiceFor(safe: _now[i] == Choice.Safe) is { } action && _controls.Press(action)) _pressed[i] = true;
+        }
+        bool won = IsShown(UiNames.WinMenu);
+        if (!won && !IsShown(UiNames.LoseMenu)) return;
+        int decision = DecisionOf(level.PreviousStateKey);
+        _pendingOutcome = new LevelOutcome(_shown, _template, won, won ? 0 : decision, Now - _levelStart);
+        _endShownAt = Now;
+        _phase = Phase.EndScreen;
+    }
+
+    void Finish(LevelOutcome outcome)
+    {
+        LastOutcome = outcome;
+        LevelsPlayed++;
+        _phase = Phase.WaitLevel;
+        _level = null;
+        LevelEnded?.Invoke(outcome);
+    }
 
     /// <summary>Plays the level of the loaded scene 0 and goes on to the next scene load.</summary>
     public LevelOutcome PlayLevel(double limitSeconds = 180)
     {
-        double start = _host.Time.UnscaledTime;
-        int scenesBefore = _host.LoadedSceneCount;
-        var levelManager = _host.FindFirst<LevelManager>() ?? throw new InvalidOperationException("Scene 0 has no level manager.");
-        // Let the scene start so the level exists and the menus are laid out.
-        Step();
-        int shown = levelManager.CurrentLevel.Value + 1;
-        int template = levelManager.PlayedTemplateIndex;
-        var level = _host.FindFirst<LevelController>() ?? throw new InvalidOperationException("No level was created.");
-        var choices = _choices.Select(c => c == Choice.Random ? (Choice)_rng.Next(3) : c).ToArray();
-
-        Press(StartControl, start, limitSeconds);
-
-        var shownAt = new double[3];
-        var pressed = new bool[3];
-        int lastDecision = 0;
-        bool? won = null;
-        while (won is null)
+        LimitSeconds = limitSeconds;
+        int played = LevelsPlayed;
+        if (IsDone) LevelsToPlay = LevelsPlayed + 1;
+        while (LevelsPlayed == played)
         {
-            Guard(start, limitSeconds, "the level to end");
-            Step();
-            if (_host.LoadedSceneCount != scenesBefore)
-                return new LevelOutcome(shown, template, false, lastDecision, _host.Time.UnscaledTime - start, Restarted: true);
-            OnFrame?.Invoke(_host, level);
-            if (_host.IsSceneLoadPending) continue;
-            for (int i = 0; i < 3; i++)
-            {
-                var group = level.EventButtons[i];
-                if (!group.ActiveInHierarchy) { shownAt[i] = 0; continue; }
-                lastDecision = Math.Max(lastDecision, i + 1);
-                if (shownAt[i] == 0) shownAt[i] = _host.Time.UnscaledTime;
-                if (pressed[i] || choices[i] == Choice.None) continue;
-                if (_host.Time.UnscaledTime - shownAt[i] < ReactionSeconds) continue;
-                var button = group.GetComponentsInChildren<DecisionChoice>()
-                    .FirstOrDefault(d => d.IsSafe == (choices[i] == Choice.Safe))?.Node.GetComponent<UIButton>();
-                if (button is not null && Ui.CanTap(button))
-                {
-                    Tap(UISystem.ScreenCenterOf(button.Node)!.Value);
-                    pressed[i] = true;
-                }
-            }
-            if (IsShown("EndGameWinMenu")) won = true;
-            else if (IsShown("EndGameLoseMenu")) won = false;
+            Advance();
+            _host.Step(FrameDelta);
         }
-        var decision = DecisionOf(level.PreviousStateKey);
-        var outcome = new LevelOutcome(shown, template, won.Value, won.Value ? 0 : decision, _host.Time.UnscaledTime - start);
-
-        // Go on: whichever way-on button the end screen offers.
-        while (_host.LoadedSceneCount == scenesBefore)
-        {
-            Guard(start, limitSeconds, "a way on from the end screen");
-            var next = WayOnButtons.Select(n => Ui.FindButton(n)).FirstOrDefault(b => b is not null && Ui.CanTap(b));
-            if (next is not null) Tap(UISystem.ScreenCenterOf(next.Node)!.Value);
-            else Step();
-        }
-        Step();
-        return outcome;
+        _host.Step(FrameDelta);
+        return LastOutcome!;
     }
 
     public static int DecisionOf(string stateKey) => stateKey switch
@@ -120,34 +176,9 @@ public sealed class Autoplay
 
     bool IsShown(string nodeName) => _host.FindNode(nodeName) is { ActiveInHierarchy: true };
 
-    void Press(string nodeName, double start, double limit)
+    void Guard(string what)
     {
-        while (true)
-        {
-            Guard(start, limit, $"the control '{nodeName}'");
-            var node = _host.FindNode(nodeName);
-            if (node is { ActiveInHierarchy: true } && UISystem.ScreenCenterOf(node) is Vector2 p && Ui.Raycast(p)?.Node == node)
-            {
-                Tap(p);
-                return;
-            }
-            Step();
-        }
-    }
-
-    void Tap(Vector2 p)
-    {
-        _host.Input.InjectPointerDown(p);
-        Step();
-        _host.Input.InjectPointerUp(p);
-        Step();
-    }
-
-    void Step() => _host.Step(FrameDelta);
-
-    void Guard(double start, double limit, string what)
-    {
-        if (_host.Time.UnscaledTime - start > limit)
-            throw new TimeoutException($"Autoplay waited more than {limit} s for {what}.");
+        if (Now - _levelStart > LimitSeconds)
+            throw new TimeoutException($"Autoplay waited more than {LimitSeconds} s for {what}.");
     }
 }

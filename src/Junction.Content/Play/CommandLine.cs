@@ -18,11 +18,20 @@ public sealed class CommandLine
     public bool ResetProgress { get; set; }
     public int? ScreenshotFrame { get; set; }
     public string? ScreenshotPath { get; set; }
+    public string? BeatsDir { get; set; }
+    public string? LogFile { get; set; }
+    /// <summary>Frames a second the window draws at most; 0 leaves it to the display.</summary>
+    public int FrameCap { get; set; } = 60;
     public bool ShowHelp { get; set; }
+    /// <summary>Another copy of the content folder (tests, designers' checks); null is the shipped one.</summary>
+    public string? ContentRoot { get; set; }
     /// <summary>Build index of the scene to open first (0, the game; 1, the kit).</summary>
     public int Scene { get; set; }
     /// <summary>In the kit scene: the station to show first (1 is the first).</summary>
     public int? Station { get; set; }
+    public bool CheckContent { get; set; }
+    /// <summary>The content folder to check; null checks the shipped one.</summary>
+    public string? CheckContentDir { get; set; }
 
     public const string Usage = """
         Junction: a small driving game with three quick decisions per level.
@@ -40,8 +49,13 @@ public sealed class CommandLine
           --start-level N         start at level N (1 is the first)
           --reset-progress        forget the stored progress first
           --screenshot N PATH     after N frames write a PNG of the window to PATH
+          --beats DIR             write a PNG of the window at each moment of the level
+                                  (start, decision1-3, crash, win, lose) into DIR
+          --fps N                 draw at most N frames a second (default 60; 0: no cap)
+          --log FILE              also write the log to FILE
           --scene NAME            open this scene first: main (the game) or kit (the parts to try)
           --station N             in the kit scene: show station N first (1 is the first)
+          --check-content [DIR]   check the content files (the shipped ones, or those in DIR) and quit
           --help                  show this text
         """;
 
@@ -53,72 +67,98 @@ public sealed class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            bool lacking = false;
+            // An option's value never starts with "--": that is the next option, and this one lacks its value.
             string? Next()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    lacking = true;
+                    return null;
+                }
                 return args[++i];
             }
+            // A value that must not be blank; null (and the message in textError) when it is.
+            string? textError = null;
+            string? Text(string message)
+            {
+                var v = Next();
+                if (!string.IsNullOrWhiteSpace(v)) return v;
+                textError = Lacks(message);
+                return null;
+            }
+            string Lacks(string message) => lacking ? $"{a} lacks its value: {message.Replace(a + " ", "", StringComparison.Ordinal)}" : message;
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
                 case "--reset-progress": c.ResetProgress = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
+                case "--check-content":
+                    c.CheckContent = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) c.CheckContentDir = args[++i];
+                    break;
                 case "--autoplay":
                 {
                     var v = Next();
-                    if (v is null || !TryParseChoices(v, out var choices)) { error = $"--autoplay expects safe, unsafe, none, random or three of them comma-separated, not '{v}'"; return c; }
+                    if (v is null || !TryParseChoices(v, out var choices)) { error = Lacks($"--autoplay expects safe, unsafe, none, random or three of them comma-separated, not '{v}'"); return c; }
                     c.Autoplay = choices;
                     break;
                 }
                 case "--levels":
-                    if (!TryInt(Next(), 1, out int levels)) { error = "--levels expects a whole number of 1 or more"; return c; }
+                    if (!TryInt(Next(), 1, out int levels)) { error = Lacks("--levels expects a whole number of 1 or more"); return c; }
                     c.Levels = levels;
                     break;
                 case "--frames":
-                    if (!TryInt(Next(), 0, out int frames)) { error = "--frames expects a whole number of 0 or more"; return c; }
+                    if (!TryInt(Next(), 0, out int frames)) { error = Lacks("--frames expects a whole number of 0 or more"); return c; }
                     c.Frames = frames;
                     break;
                 case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed expects a whole number"; return c; }
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = Lacks("--seed expects a whole number"); return c; }
                     c.Seed = seed;
                     break;
                 case "--start-level":
-                    if (!TryInt(Next(), 1, out int start)) { error = "--start-level expects a level number of 1 or more"; return c; }
+                    if (!TryLevel(Next(), out int start)) { error = Lacks("--start-level expects a level number of 1 or more"); return c; }
                     c.StartLevel = start;
                     break;
                 case "--data-dir":
-                {
-                    var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir expects a folder"; return c; }
-                    c.DataDir = v;
+                    if (Text("--data-dir expects a folder") is not { } datadir) { error = textError; return c; }
+                    c.DataDir = datadir;
                     break;
-                }
                 case "--language":
-                {
-                    var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--language expects a language code such as en or ru"; return c; }
-                    c.Language = v;
+                    if (Text("--language expects a language code such as en or ru") is not { } language) { error = textError; return c; }
+                    c.Language = language;
                     break;
-                }
                 case "--screenshot":
                 {
-                    if (!TryInt(Next(), 0, out int frame)) { error = "--screenshot expects a frame number and a file path"; return c; }
+                    if (!TryInt(Next(), 0, out int frame)) { error = Lacks("--screenshot expects a frame number and a file path"); return c; }
                     var path = Next();
-                    if (string.IsNullOrWhiteSpace(path)) { error = "--screenshot expects a frame number and a file path"; return c; }
+                    if (string.IsNullOrWhiteSpace(path)) { error = Lacks("--screenshot expects a frame number and a file path"); return c; }
                     c.ScreenshotFrame = frame;
                     c.ScreenshotPath = path;
                     break;
                 }
+                case "--beats":
+                    if (Text("--beats expects a folder") is not { } beatsdir) { error = textError; return c; }
+                    c.BeatsDir = beatsdir;
+                    break;
+                case "--log":
+                    if (Text("--log expects a file path") is not { } logfile) { error = textError; return c; }
+                    c.LogFile = logfile;
+                    break;
+                case "--fps":
+                    if (!TryInt(Next(), 0, out int fps)) { error = Lacks("--fps expects a whole number of 0 or more"); return c; }
+                    c.FrameCap = fps;
+                    break;
                 case "--scene":
                 {
                     var v = Next();
                     int? scene = v switch { "main" or "0" => 0, "kit" or "1" => 1, _ => null };
-                    if (scene is null) { error = $"--scene expects main or kit, not '{v}'"; return c; }
+                    if (scene is null) { error = Lacks($"--scene expects main or kit, not '{v}'"); return c; }
                     c.Scene = scene.Value;
                     break;
                 }
                 case "--station":
-                    if (!TryInt(Next(), 1, out int station)) { error = "--station expects a station number of 1 or more"; return c; }
+                    if (!TryInt(Next(), 1, out int station)) { error = Lacks("--station expects a station number of 1 or more"); return c; }
                     c.Station = station;
                     break;
                 default:
@@ -150,6 +190,15 @@ public sealed class CommandLine
         }
         if (parts.Length == 1) list[1] = list[2] = list[0];
         choices = list;
+        return true;
+    }
+
+    // Levels beyond the counter's range start at its top, like the progress that saturates there.
+    static bool TryLevel(string? s, out int value)
+    {
+        value = 0;
+        if (!System.Numerics.BigInteger.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) return false;
+        value = n > int.MaxValue ? int.MaxValue : (int)n;
         return true;
     }
 

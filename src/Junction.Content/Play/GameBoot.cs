@@ -25,6 +25,8 @@ public sealed class BootOptions
     public string? Language { get; init; }
     public string? DeviceLanguage { get; init; }
     public bool RethrowHookExceptions { get; init; }
+    /// <summary>The log to use, its sinks already in place (so boot's own problems reach them).</summary>
+    public Log? Log { get; init; }
     /// <summary>The kit scene's first station (1 is the first).</summary>
     public int? KitStation { get; init; }
 }
@@ -34,7 +36,9 @@ public static class GameBoot
 {
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameHost Create(BootOptions options, out LevelSet levels)
+    public static GameHost Create(BootOptions options, out LevelSet levels) => Create(options, out levels, out _);
+
+    public static GameHost Create(BootOptions options, out LevelSet levels, out GameConfig config)
     {
         var root = options.ContentRoot ?? DefaultContentRoot;
         var host = new GameHost(new HostOptions
@@ -44,11 +48,14 @@ public static class GameBoot
             ContentRoot = root,
             DeviceLanguage = options.DeviceLanguage,
             RethrowHookExceptions = options.RethrowHookExceptions,
+            Log = options.Log,
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);
+        ColliderPointer.Install(host);
         AnimationSystem.Install(host);
         ObjectPools.Of(host);
+        Controls.Install(host);
         host.SetService<IAnalyticsService>(new LocalAnalytics(host.Log));
         var console = new DebugConsole();
         host.Log.AddSink(console);
@@ -57,7 +64,7 @@ public static class GameBoot
         levels = LevelLoader.Load(root);
         foreach (var problem in levels.Problems) host.Log.Error(problem);
         var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
-        var config = ConfigLoader.LoadAll(root, host.Log);
+        config = ConfigLoader.LoadAll(root, host.Log);
         if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
         var content = new MainScene.Content(config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, content));

@@ -55,7 +55,7 @@ public static class MainScene
         var menus = new List<UIMenu>
         {
             BuildStartMenu(canvas),
-            BuildGameplayMenu(canvas),
+            BuildGameplayMenu(canvas, host),
             BuildWinMenu(canvas),
             BuildLoseMenu(canvas),
             BuildReviveMenu(canvas),
@@ -99,11 +99,11 @@ public static class MainScene
 
     static StartGameMenu BuildStartMenu(SceneNode canvas)
     {
-        var node = UiKit.Fill(canvas, "StartGameMenu");
+        var node = UiKit.Fill(canvas, UiNames.StartMenu);
         var menu = node.AddComponent(new StartGameMenu());
 
         // The whole screen is the start control; the upgrade cards sit on top of it.
-        var tap = UiKit.Fill(node, Autoplay.StartControl);
+        var tap = UiKit.Fill(node, UiNames.StartControl);
         UiKit.Image(tap, null, UiKit.Clear, raycast: true);
         tap.AddComponent(new TapToStartButton());
 
@@ -145,22 +145,25 @@ public static class MainScene
         UiKit.Image(coin, "coin", UiKit.Accent);
     }
 
-    static GameplayMenu BuildGameplayMenu(SceneNode canvas)
+    static GameplayMenu BuildGameplayMenu(SceneNode canvas, GameHost host)
     {
-        var node = UiKit.Fill(canvas, "GameplayMenu");
+        var node = UiKit.Fill(canvas, UiNames.GameplayMenu);
         var menu = node.AddComponent(new GameplayMenu());
         LevelLabel(node, new Vector2(0, -70));
-        var restart = UiKit.Button(node, "RestartButton", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 150),
+        var restart = UiKit.Button(node, UiNames.RestartButton, new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 150),
             new Vector4(0.1f, 0.12f, 0.2f, 0.55f), "\u21BB", 90, null, sprite: "button.round");
         var reset = restart.Node.AddComponent(new ResetButton());
         restart.OnClick.AddListener(reset.OnClick);
+        // The pause, for the mouse as well as the keys.
+        UiKit.Button(node, UiNames.PauseButton, new Vector2(0f, 1f), new Vector2(210, -40), new Vector2(150, 150),
+            new Vector4(0.1f, 0.12f, 0.2f, 0.55f), "II", 80, () => Controls.Of(host)?.Pause.Toggle(), sprite: "button.round");
         node.SetActive(false);
         return menu;
     }
 
     static EndGameWinMenu BuildWinMenu(SceneNode canvas)
     {
-        var node = UiKit.Fill(canvas, "EndGameWinMenu");
+        var node = UiKit.Fill(canvas, UiNames.WinMenu);
         UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1100));
         UiKit.Image(panel, "panel", UiKit.Panel);
@@ -176,11 +179,11 @@ public static class MainScene
         var spawn = UiKit.Rect(offerNode, "CoinSpawn", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(10, 10));
         _ = spawn;
         var offer = offerNode.AddComponent(new NextLevelPanel());
-        var dbl = UiKit.Button(offerNode, "DoubleButton", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(760, 200),
+        var dbl = UiKit.Button(offerNode, UiNames.DoubleButton, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(760, 200),
             UiKit.Accent, "[ui.double_reward]", 70, offer.DoubleClick, UiKit.Ink);
-        var no = UiKit.Button(offerNode, "NoThanksButton", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 130),
+        var no = UiKit.Button(offerNode, UiNames.NoThanksButton, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 130),
             new Vector4(0.2f, 0.22f, 0.3f, 0.12f), "[ui.no_thanks]", 54, offer.NoClick, UiKit.Ink);
-        var next = UiKit.Button(offerNode, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 220),
+        var next = UiKit.Button(offerNode, UiNames.ContinueButton, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 220),
             UiKit.Safe, "[ui.next_level]", 76, offer.ContinueClick);
         next.Node.SetActive(false);
         offer.DoubleButton = dbl.Node;
@@ -192,7 +195,7 @@ public static class MainScene
 
     static EndGameLoseMenu BuildLoseMenu(SceneNode canvas)
     {
-        var node = UiKit.Fill(canvas, "EndGameLoseMenu");
+        var node = UiKit.Fill(canvas, UiNames.LoseMenu);
         UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var menu = node.AddComponent(new EndGameLoseMenu());
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 800));
@@ -201,7 +204,7 @@ public static class MainScene
         UiKit.Localised(UiKit.Text(title, "", 96, UiKit.Danger), "ui.lose");
         var icon = UiKit.Rect(panel, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(240, 240));
         UiKit.Text(icon, "\u2716", 200, UiKit.Danger);
-        UiKit.Button(panel, "LoseNextButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(760, 210),
+        UiKit.Button(panel, UiNames.LoseNextButton, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(760, 210),
             UiKit.Safe, "[ui.restart]", 76, menu.NextClick);
         node.SetActive(false);
         return menu;
@@ -209,7 +212,7 @@ public static class MainScene
 
     static ReviveMenu BuildReviveMenu(SceneNode canvas)
     {
-        var node = UiKit.Fill(canvas, "ReviveMenu");
+        var node = UiKit.Fill(canvas, UiNames.ReviveMenu);
         UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var ring = UiKit.Rect(node, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 400));
         var fill = UiKit.Image(ring, "ring", UiKit.Accent);

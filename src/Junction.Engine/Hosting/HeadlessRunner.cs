@@ -188,10 +188,13 @@ public sealed class HeadlessRunner : IDisposable
         return this;
     }
 
-    /// <summary>A named key pressed for one frame (the frame is stepped).</summary>
-    public HeadlessRunner PressKey(string key)
+    /// <summary>
+    /// A named action ("start", "restart", ...) pressed for one frame (the frame is stepped): the game's
+    /// controls turn it into a press on its UI, as they do for a key or a gamepad button.
+    /// </summary>
+    public HeadlessRunner PressAction(string action)
     {
-        Host.Input.InjectKey(key);
+        Host.Input.InjectKey(action);
         StepOne();
         return this;
     }

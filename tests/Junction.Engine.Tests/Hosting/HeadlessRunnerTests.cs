@@ -115,7 +115,7 @@ public class HeadlessRunnerTests
     {
         using var runner = new HeadlessRunner();
         var input = runner.Host.Input;
-        runner.PressKey("start");
+        runner.PressAction("start");
         Assert.True(input.WasPressed("start"));
         runner.Step();
         Assert.False(input.WasPressed("start"));

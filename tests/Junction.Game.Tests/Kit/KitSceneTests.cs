@@ -55,18 +55,24 @@ public class KitSceneTests
             Assert.Equal(before, switcher.Current);
             Assert.True(UISystem.Of(host)!.Canvases.Count > 0);
             host.Input.InjectKey(KitScene.NextKey);
-            host.Step(1 / 60f);
+            PressLands(host);
             Assert.Equal((before + 1) % count, switcher.Current);
         }
         host.Input.InjectKey(KitScene.PreviousKey);
-        host.Step(1 / 60f);
+        PressLands(host);
         Assert.Equal((Math.Min(1, count - 1) - 1 + count) % count, switcher.Current);
         Assert.Empty(log.Errors);
 
         host.Input.InjectKey(KitScene.BackKey);
-        host.Step(1 / 60f);
+        PressLands(host);
         Assert.Equal(0, host.ActiveSceneIndex);
         host.Step(1 / 60f);
         Assert.Empty(log.Errors);
+    }
+
+    /// <summary>A named action is pressed on its on-screen button: seen in one frame, pressed in the next, released in the one after.</summary>
+    static void PressLands(Junction.Engine.Hosting.GameHost host)
+    {
+        for (int f = 0; f < 3; f++) host.Step(1 / 60f);
     }
 }

@@ -1,3 +1,4 @@
+using Junction.Content.Play;
 using System.Numerics;
 using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
@@ -184,7 +185,7 @@ public class DecisionTests
         g.Choose(2, safe: false);
         // The knock-over waits 0.4 s of real time; restart inside it.
         g.StepSeconds(0.1);
-        var restart = g.Ui.FindButton("RestartButton")!;
+        var restart = g.Ui.FindButton(UiNames.RestartButton)!;
         g.Tap(Engine.UI.UISystem.ScreenCenterOf(restart.Node)!.Value);
         g.StepSeconds(1.5);
         Assert.True(g.IsShown("StartGameMenu"));

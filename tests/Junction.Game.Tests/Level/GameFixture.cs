@@ -73,7 +73,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Taps the start screen where a player would.</summary>
     public void TapToStart()
     {
-        var node = Host.FindNode(Autoplay.StartControl)!;
+        var node = Host.FindNode(UiNames.StartControl)!;
         Tap(UISystem.ScreenCenterOf(node)!.Value);
     }
 

@@ -68,4 +68,29 @@ public class AutoplayTests
         Assert.NotNull(error);
         Assert.Contains(named, error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir")]
+    [InlineData(new[] { "--language", "--headless" }, "--language")]
+    [InlineData(new[] { "--screenshot", "5", "--headless" }, "--screenshot")]
+    [InlineData(new[] { "--beats", "--autoplay", "safe" }, "--beats")]
+    [InlineData(new[] { "--log", "--headless" }, "--log")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames")]
+    public void An_option_never_takes_the_next_option_as_its_value(string[] args, string option)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.Equal($"{option} lacks its value", error?.Split(':')[0]);
+    }
+
+    [Fact]
+    public void The_frame_cap_is_sixty_unless_asked_and_values_may_start_with_one_dash()
+    {
+        Assert.Equal(60, CommandLine.Parse(Array.Empty<string>(), out _).FrameCap);
+        Assert.Equal(0, CommandLine.Parse(new[] { "--fps", "0" }, out _).FrameCap);
+        var c = CommandLine.Parse(new[] { "--seed", "-5", "--data-dir", "-odd", "--beats", "shots" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(-5, c.Seed);
+        Assert.Equal("-odd", c.DataDir);
+        Assert.Equal("shots", c.BeatsDir);
+    }
 }

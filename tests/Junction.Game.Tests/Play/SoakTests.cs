@@ -60,7 +60,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
             bool thirdDelay = level.CurrentStateKey == StateName.EndGameState && level.PreviousStateKey == StateName.ThirdMiniGameState;
             double chance = windowOpen || thirdDelay ? 0.002 : 0.0002;
             if (rng.NextDouble() >= chance) return;
-            var restart = UISystem.Of(h)!.FindButton("RestartButton");
+            var restart = UISystem.Of(h)!.FindButton(UiNames.RestartButton);
             if (restart is not null && UISystem.Of(h)!.CanTap(restart))
             {
                 pressed = UISystem.ScreenCenterOf(restart.Node)!.Value;

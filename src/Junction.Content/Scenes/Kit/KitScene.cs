@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Content.Builders;
+using Junction.Content.Play;
 using Junction.Engine.Hosting;
 using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
@@ -53,11 +54,11 @@ public static class KitScene
         });
 
         var dim = new Vector4(0.06f, 0.07f, 0.12f, 0.62f);
-        KitParts.Button(header, "BackButton", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(130, 100),
+        KitParts.Button(header, UiNames.BackButton, new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(130, 100),
             dim, "\u2190", 64, switcher.Back, sprite: "button.round");
-        KitParts.Button(canvas, "PreviousStation", new Vector2(0f, 0f), new Vector2(30, 30), new Vector2(150, 150),
+        KitParts.Button(canvas, UiNames.PreviousStationButton, new Vector2(0f, 0f), new Vector2(30, 30), new Vector2(150, 150),
             dim, "\u25C0", 70, switcher.Previous, sprite: "button.round");
-        KitParts.Button(canvas, "NextStation", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(150, 150),
+        KitParts.Button(canvas, UiNames.NextStationButton, new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(150, 150),
             dim, "\u25B6", 70, switcher.Next, sprite: "button.round");
 
         var factories = KitStations.All;
@@ -93,13 +94,7 @@ public sealed class KitSwitcher : SceneComponent
 
     protected override void Start() => Show(Math.Clamp(firstStation, 0, Math.Max(0, stations.Count - 1)));
 
-    protected override void Update()
-    {
-        var input = Host.Input;
-        if (input.WasPressed(KitScene.BackKey)) Back();
-        else if (input.WasPressed(KitScene.NextKey)) Next();
-        else if (input.WasPressed(KitScene.PreviousKey)) Previous();
-    }
+    // Keys and the gamepad reach the switcher through the controls, which press its on-screen buttons.
 
     public void Next() => Show(Current + 1);
     public void Previous() => Show(Current - 1);

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Junction.Content.Builders;
+using Junction.Engine.Hosting;
+using Junction.Engine.Scene;
+using Junction.Engine.UI;
+using Junction.Game.Level;
+
+namespace Junction.Content.Play;
+
+/// <summary>What a player can ask for with a key, a gamepad button or the autoplay.</summary>
+public enum GameAction
+{
+    Start,
+    ChoiceLeft,
+    ChoiceRight,
+    Restart,
+    WayOn,
+    Pause,
+    NextStation,
+    PreviousStation,
+    Back,
+    FullScreen,
+}
+
+/// <summary>
+/// Turns named actions into presses on the named UI, through the same pointer path a finger takes (so a
+/// key can do nothing a tap could not). Keys, the gamepad, the autoplay and tests all press through here.
+/// </summary>
+public sealed class Controls : IFrameSystem
+{
+    /// <summary>The action names a front end or a test injects as keys (<c>Input.InjectKey</c>).</summary>
+    public static readonly IReadOnlyDictionary<GameAction, string> Names = new Dictionary<GameAction, string>
+    {
+        [GameAction.Start] = "start",
+        [GameAction.ChoiceLeft] = "choice.left",
+        [GameAction.ChoiceRight] = "choice.right",
+        [GameAction.Restart] = "restart",
+        [GameAction.WayOn] = "wayon",
+        [GameAction.Pause] = "pause",
+        [GameAction.NextStation] = "station.next",
+        [GameAction.PreviousStation] = "station.previous",
+        [GameAction.Back] = "back",
+        [GameAction.FullScreen] = "fullscreen",
+    };
+
+    static readonly GameAction[] All = Enum.GetValues<GameAction>();
+
+    readonly GameHost _host;
+    readonly List<DecisionChoice> _choices = new(4);
+    Vector2? _tap;
+    long _tapQueuedAt;
+
+    Controls(GameHost host) { _host = host; }
+
+    public static Controls Install(GameHost host)
+    {
+        var controls = new Controls(host);
+        host.AddSystem(controls);
+        host.SetService(controls);
+        return controls;
+    }
+
+    public static Controls? Of(GameHost host) => host.GetService<Controls>();
+
+    /// <summary>The game's pause, shared with the pause button.</summary>
+    public GamePause Pause { get; } = new();
+
+    /// <summary>A tap is on its way (pressed, not yet released).</summary>
+    public bool IsTapping => _tap is not null;
+
+    UISystem? Ui => UISystem.Of(_host);
+
+    /// <summary>Does the action now; answers whether it pressed something (or paused, or resumed).</summary>
+    public bool Press(GameAction action)
+    {
+        switch (action)
+        {
+            case GameAction.Pause:
+                Pause.Toggle();
+                return true;
+            case GameAction.FullScreen:
+                return false; // the window's own
+        }
+        if (Pause.IsPaused)
+        {
+            // Paused, only a way back to the game works.
+            if (action != GameAction.Back) return false;
+            Pause.IsPaused = false;
+            return true;
+        }
+        return action switch
+        {
+            GameAction.Start => PressStartControl() || PressFirst(UiNames.WayOnButtons),
+            GameAction.WayOn => PressFirst(UiNames.WayOnButtons) || PressStartControl(),
+            GameAction.Restart => PressFirst(UiNames.RestartButtons),
+            GameAction.ChoiceLeft => PressDecision(right: false),
+            GameAction.ChoiceRight => PressDecision(right: true),
+            GameAction.NextStation => PressButton(UiNames.NextStationButton),
+            GameAction.PreviousStation => PressButton(UiNames.PreviousStationButton),
+            GameAction.Back => PressButton(UiNames.BackButton),
+            _ => false,
+        };
+    }
+
+    /// <summary>Whether the action would press something now (a key's hint can show it).</summary>
+    public bool CanPress(GameAction action) => action switch
+    {
+        GameAction.Pause => true,
+        GameAction.FullScreen => false,
+        _ when Pause.IsPaused => action == GameAction.Back,
+        GameAction.Start or GameAction.WayOn => StartControlPoint() is not null || FirstTappable(UiNames.WayOnButtons) is not null,
+        GameAction.Restart => FirstTappable(UiNames.RestartButtons) is not null,
+        GameAction.ChoiceLeft => DecisionButton(right: false) is not null,
+        GameAction.ChoiceRight => DecisionButton(right: true) is not null,
+        GameAction.NextStation => FirstTappable(UiNames.NextStationButton) is not null,
+        GameAction.PreviousStation => FirstTappable(UiNames.PreviousStationButton) is not null,
+        GameAction.Back => FirstTappable(UiNames.BackButton) is not null,
+        _ => false,
+    };
+
+    /// <summary>Presses the named button if it can be tapped now.</summary>
+    public bool PressButton(string name) => PressFirst(name);
+
+    /// <summary>The decision button on screen that is the safe (or the unsafe) one, as an action.</summary>
+    public GameAction? ChoiceFor(bool safe)
+    {
+        foreach (var right in new[] { false, true })
+        {
+            if (DecisionButton(right) is { } b && b.Node.GetComponent<DecisionChoice>() is { } c && c.IsSafe == safe)
+                return right ? GameAction.ChoiceRight : GameAction.ChoiceLeft;
+        }
+        return null;
+    }
+
+    /// <summary>Releases a press of the last frame; actions injected as keys are done here.</summary>
+    void IFrameSystem.PreUpdate()
+    {
+        if (_tap is Vector2 p && _host.Time.FrameCount > _tapQueuedAt)
+        {
+            _host.Input.InjectPointerUp(p);
+            _tap = null;
+        }
+        var input = _host.Input;
+        foreach (var action in All)
+            if (input.WasPressed(Names[action])) Press(action);
+    }
+
+    bool PressFirst(params string[] names)
+    {
+        var button = FirstTappable(names);
+        return button is not null && UISystem.ScreenCenterOf(button.Node) is Vector2 p && Tap(p);
+    }
+
+    UIButton? FirstTappable(params string[] names)
+    {
+        if (Ui is not { } ui) return null;
+        foreach (var name in names)
+            if (ui.FindButton(name) is { } b && ui.CanTap(b)) return b;
+        return null;
+    }
+
+    Vector2? StartControlPoint()
+    {
+        var node = _host.FindNode(UiNames.StartControl);
+        if (Ui is not { } ui || node is not { ActiveInHierarchy: true } || UISystem.ScreenCenterOf(node) is not Vector2 p) return null;
+        return ui.Raycast(p)?.Node == node ? p : null;
+    }
+
+    bool PressStartControl() => StartControlPoint() is Vector2 p && Tap(p);
+
+    bool PressDecision(bool right) =>
+        DecisionButton(right) is { } b && UISystem.ScreenCenterOf(b.Node) is Vector2 p && Tap(p);
+
+    /// <summary>The left or right button of the decision on screen.</summary>
+    UIButton? DecisionButton(bool right)
+    {
+        if (Ui is not { } ui || _host.FindFirst<LevelController>() is not { } level) return null;
+        foreach (var group in level.EventButtons)
+        {
+            if (group is null || !group.ActiveInHierarchy) continue;
+            _choices.Clear();
+            group.GetComponentsInChildren(_choices);
+            UIButton? best = null;
+            float bestX = 0f;
+            foreach (var choice in _choices)
+            {
+                var button = choice.Node.GetComponent<UIButton>();
+                if (button is null || !ui.CanTap(button) || UISystem.ScreenCenterOf(button.Node) is not Vector2 c) continue;
+                if (best is null || (right ? c.X > bestX : c.X < bestX))
+                {
+                    best = button;
+                    bestX = c.X;
+                }
+            }
+            if (best is not null) return best;
+        }
+        return null;
+    }
+
+    /// <summary>Down now (seen in the next frame), up in the frame after that, as a finger would.</summary>
+    bool Tap(Vector2 p)
+    {
+        if (_tap is not null || _host.Input.IsPointerDown()) return false;
+        _host.Input.InjectPointerDown(p);
+        _tap = p;
+        _tapQueuedAt = _host.Time.FrameCount;
+        return true;
+    }
+
+    /// <summary>Lets go of a press on its way (when the game pauses).</summary>
+    public void Release()
+    {
+        if (_tap is Vector2 p) _host.Input.InjectPointerUp(p);
+        _tap = null;
+    }
+}
+
+/// <summary>Whether play is paused: the session stops stepping the game while it is.</summary>
+public sealed class GamePause
+{
+    public bool IsPaused { get; set; }
+    public void Toggle() => IsPaused = !IsPaused;
+}
