@@ -24,6 +24,7 @@ public sealed class DesktopGame : IDisposable
     GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
+    RenderTargetsBackend? _targets;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
@@ -66,6 +67,7 @@ public sealed class DesktopGame : IDisposable
         _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
         _session.Start();
         _scene = new SceneRenderer();
+        _targets = RenderTargetsBackend.Install(_host, _scene);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -145,6 +147,7 @@ public sealed class DesktopGame : IDisposable
             _ui = new UiRenderer(_fonts);
         }
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
+        _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
         Raylib.BeginTextureMode(_target);
         _scene.Draw(_host, camera, w, h);
@@ -224,6 +227,7 @@ public sealed class DesktopGame : IDisposable
     {
         _session?.Dispose();
         if (!_windowOpen) return;
+        _targets?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
