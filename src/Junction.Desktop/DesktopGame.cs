@@ -91,6 +91,31 @@ public sealed class DesktopGame : IDisposable
             string? beat = session.Frame(dt);
             if (!stepping) DrawCanvas();
             Present(beat);
+            if (_options.ShowControls) ShowControls();
+        }
+    }
+
+    readonly Dictionary<string, Vector2> _shownControls = new();
+    readonly HashSet<string> _seenControls = new();
+
+    /// <summary>"control NAME X Y" in screen pixels when a control appears or moves, "control NAME none" when it goes.</summary>
+    void ShowControls()
+    {
+        var origin = Raylib.GetWindowPosition();
+        _seenControls.Clear();
+        foreach (var (name, point) in _session!.ControlTargets())
+        {
+            _seenControls.Add(name);
+            var at = origin + _box.EngineToWindow(point);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (_shownControls.TryGetValue(name, out var was) && was == at) continue;
+            _shownControls[name] = at;
+            _output.WriteLine($"control {name} {at.X:0} {at.Y:0}");
+        }
+        foreach (var name in _shownControls.Keys.Where(n => !_seenControls.Contains(n)).ToArray())
+        {
+            _shownControls.Remove(name);
+            _output.WriteLine($"control {name} none");
         }
     }
 
