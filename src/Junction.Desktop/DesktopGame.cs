@@ -27,6 +27,7 @@ public sealed class DesktopGame : IDisposable
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
+    readonly MoveAxisFeed _move = new();
     RenderTexture2D _target;
     bool _hasTarget, _windowOpen;
     Letterbox _box;
@@ -81,6 +82,7 @@ public sealed class DesktopGame : IDisposable
             return 1;
         }
         Mark("window open");
+        _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
         _scene = new SceneRenderer();
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
@@ -100,6 +102,7 @@ public sealed class DesktopGame : IDisposable
             if (Raylib.WindowShouldClose()) { session.Quit(); break; }
             KeyFrame.Poll();
             _input.Sample(_box);
+            _move.Feed(_host);
             if (_input.FullScreenAsked) Raylib.ToggleBorderlessWindowed();
             Fit();
             bool stepping = !session.IsPaused && !session.Failed;

@@ -27,6 +27,7 @@ public sealed class TestHost : IDisposable
         // Whatever ran before (another fixture, a whole game) must not leak into this test.
         EventManager.Reset();
         LauncherManager.ResetProcessState();
+        Junction.Game.Rendering.ScreenResolution.ResetProcessState();
         Host = new GameHost(new HostOptions { Seed = seed, Prefs = Prefs, ContentRoot = contentRoot, DeviceLanguage = deviceLanguage });
         Host.Log.AddSink(Log);
     }
@@ -71,6 +72,7 @@ public sealed class TestHost : IDisposable
         Host.Dispose();
         EventManager.Reset();
         LauncherManager.ResetProcessState();
+        Junction.Game.Rendering.ScreenResolution.ResetProcessState();
         if (_tempRoot is not null)
         {
             try { Directory.Delete(_tempRoot, recursive: true); }

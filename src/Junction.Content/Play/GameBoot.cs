@@ -52,6 +52,7 @@ public static class GameBoot
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);
+        ColliderPointer.Install(host);
         AnimationSystem.Install(host);
         ObjectPools.Of(host);
         Controls.Install(host);

@@ -24,12 +24,31 @@ public sealed class InputState
     readonly bool[] _pressed = new bool[TrackedPointers];
     readonly bool[] _released = new bool[TrackedPointers];
     readonly Vector2[] _positions = new Vector2[TrackedPointers];
+    Vector2 _moveAxis;
 
     /// <summary>Screen size in pixels (the desktop window's virtual canvas, or the headless default).</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
 
     /// <summary>Screen density in dots per inch; 0 when the platform cannot tell.</summary>
-    public float Dpi { get; set; } = 160f;
+    public float Dpi { get; set; }
+
+    /// <summary>True while the game runs inside the authoring tool; false in the game (a test host may set it).</summary>
+    public bool IsEditor { get; set; }
+
+    /// <summary>The fingers on the screen this frame, with their phases.</summary>
+    public TouchSet Touches { get; } = new();
+
+    /// <summary>
+    /// The held direction of the arrow keys / WASD or a gamepad's left stick, length at most 1 (y up);
+    /// the front end sets it every frame.
+    /// </summary>
+    public Vector2 MoveAxis
+    {
+        get => _moveAxis;
+        set => _moveAxis = float.IsFinite(value.X) && float.IsFinite(value.Y)
+            ? (value.LengthSquared() > 1f ? Vector2.Normalize(value) : value)
+            : Vector2.Zero;
+    }
 
     /// <summary>This frame's pointer events, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _frame;
@@ -131,5 +150,6 @@ public sealed class InputState
                     break;
             }
         }
+        Touches.Update(_frame);
     }
 }

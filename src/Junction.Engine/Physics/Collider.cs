@@ -42,6 +42,41 @@ public abstract class Collider : SceneComponent
         }
     }
 
+    PhysicsMaterial? _material;
+    bool _ownsMaterial;
+
+    /// <summary>The surface material as shared with other colliders (the default one when none was given).</summary>
+    public PhysicsMaterial SharedMaterial
+    {
+        get => _material ?? PhysicsMaterial.Default;
+        set
+        {
+            _material = value;
+            _ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This collider's own material: the first read copies the shared one (named "... (Instance)").</summary>
+    public PhysicsMaterial Material
+    {
+        get
+        {
+            if (!_ownsMaterial || _material is null)
+            {
+                _material = SharedMaterial.Instance();
+                _ownsMaterial = true;
+            }
+            return _material;
+        }
+        set
+        {
+            _material = value;
+            _ownsMaterial = value is not null;
+        }
+    }
+
+    internal PhysicsMaterial? MaterialOrNull => _material;
+
     /// <summary>A trigger reports entries and never pushes.</summary>
     public bool IsTrigger { get; set; }
 

@@ -474,6 +474,17 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             var body = rb.Body;
             if (body is null) continue;
             var node = rb.Node;
+            if (rb.PendingRotation is Quaternion turn)
+            {
+                // A rotation move: a dynamic body takes it now, a kinematic one sweeps there below.
+                rb.PendingRotation = null;
+                node.Rotation = turn;
+                if (!rb.IsKinematic)
+                {
+                    body.Orientation = node.Rotation;
+                    rb.SyncedRot = node.Rotation;
+                }
+            }
             var p = node.Position;
             var r = node.Rotation;
             if (rb.IsKinematic) DriveKinematic(rb, body, p, r, dt);

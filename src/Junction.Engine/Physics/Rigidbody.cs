@@ -32,6 +32,14 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+public enum RigidbodyInterpolation
+{
+    /// <summary>The node shows the pose of the last physics step.</summary>
+    None,
+    /// <summary>The node shows a pose between the last two physics steps, so motion looks smooth at any frame rate.</summary>
+    Interpolate,
+}
+
 /// <summary>
 /// A simulated body. Dynamic bodies move under forces and write their pose back to the node after each
 /// fixed step; kinematic bodies follow their node (driven by velocity, so they push dynamic bodies).
@@ -58,6 +66,8 @@ public sealed class Rigidbody : SceneComponent
     internal Vector3 LastTarget;
     internal Quaternion LastTargetRot;
     internal readonly List<Joint> Joints = new();
+    internal Quaternion? PendingRotation;
+    RigidbodyInterpolation _interpolation;
 
     public bool IsKinematic
     {
@@ -120,6 +130,33 @@ public sealed class Rigidbody : SceneComponent
     {
         get => (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
         set => Constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>Whether the node shows the pose between the last two physics steps.</summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (_interpolation == value) return;
+            _interpolation = value;
+            if (!IsActiveAndEnabled || Node.Host is not { } host) return;
+            if (value == RigidbodyInterpolation.None) RigidbodyInterpolator.Of(host)?.Remove(this);
+            else RigidbodyInterpolator.Install(host).Add(this);
+        }
+    }
+
+    /// <summary>
+    /// Turns the body to <paramref name="rotation"/> at the next physics step (also with frozen rotation):
+    /// a dynamic body takes it at once, a kinematic body sweeps to it and pushes what it meets.
+    /// </summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+            throw new ArgumentOutOfRangeException(nameof(rotation), rotation, "A rotation must be made of finite numbers.");
+        rotation = Quaternion.Normalize(rotation);
+        if (Body is null) Node.Rotation = rotation;
+        else PendingRotation = rotation;
     }
 
     /// <summary>World velocity. On a kinematic body it is the velocity that follows the node; setting it has no effect there.</summary>
@@ -265,6 +302,7 @@ public sealed class Rigidbody : SceneComponent
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = AllowedAxes(_constraints);
+        body.BeginCollide += PhysicsMaterial.OnBeginCollide;
         SyncedPos = LastTarget = Node.Position;
         SyncedRot = LastTargetRot = Node.Rotation;
     }
@@ -290,7 +328,16 @@ public sealed class Rigidbody : SceneComponent
         _angularVelocity = body.AngularVelocity;
     }
 
-    protected sealed override void OnEnable() => PhysicsWorld.Of(Host).Register(this);
+    protected sealed override void OnEnable()
+    {
+        PhysicsWorld.Of(Host).Register(this);
+        if (_interpolation != RigidbodyInterpolation.None) RigidbodyInterpolator.Install(Host).Add(this);
+    }
 
-    protected sealed override void OnDisable() => World?.Unregister(this);
+    protected sealed override void OnDisable()
+    {
+        World?.Unregister(this);
+        if (Node.Host is { } host) RigidbodyInterpolator.Of(host)?.Remove(this);
+        PendingRotation = null;
+    }
 }

@@ -167,7 +167,8 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
-    static SceneNode? FindHandler(SceneNode from, HookMask kind)
+    /// <summary>The nearest node (this one or an ancestor) with an active component that handles <paramref name="kind"/>.</summary>
+    internal static SceneNode? FindHandler(SceneNode from, HookMask kind)
     {
         for (var n = from; n is not null; n = n.Parent)
         {
@@ -191,7 +192,10 @@ public sealed class UISystem : IFrameSystem
         return null;
     }
 
-    void Deliver(SceneNode node, HookMask kind, PointerEvent e)
+    void Deliver(SceneNode node, HookMask kind, PointerEvent e) => Deliver(_host, node, kind, e);
+
+    /// <summary>Hands a pointer event to every active component of the node that handles it.</summary>
+    internal static void Deliver(GameHost host, SceneNode node, HookMask kind, PointerEvent e)
     {
         if (!node.IsAlive() || !node.ActiveInHierarchy) return;
         var comps = node.Components;
@@ -210,7 +214,7 @@ public sealed class UISystem : IFrameSystem
             }
             catch (Exception ex) when (ex is not HookException)
             {
-                _host.ReportException(ex, c);
+                host.ReportException(ex, c);
             }
         }
     }
