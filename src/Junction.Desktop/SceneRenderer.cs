@@ -10,8 +10,8 @@ using Material = Junction.Engine.Rendering.Material;
 namespace Junction.Desktop;
 
 /// <summary>
-/// Draws the 3D part of a frame from the main camera: its sky gradient, every mesh renderer's primitive
-/// parts with sun light and linear fog, particles as small cubes and sprite displays as billboards.
+/// Draws the engine's 3D draw list: the sky gradient, the parts with sun light and linear fog (static
+/// batches as merged meshes, one call each), particles as small cubes and sprite quads.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -53,42 +53,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    enum Shape { Cube, Sphere, Cylinder, Plane }
-
-    struct Item
-    {
-        public Matrix4x4 World;
-        public Vector4 Color;
-        public Vector3 Emissive;
-        public float Distance;
-        public Shape Shape;
-    }
-
-    sealed class FarthestFirst : IComparer<Item>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(Item a, Item b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    static readonly Vector4 DefaultColor = new(0.8f, 0.8f, 0.82f, 1f);
-
-    readonly Mesh[] _meshes = new Mesh[4];
+    readonly Mesh[] _units = new Mesh[4];
     readonly Shader _shader;
     readonly Raylib_cs.Material _material;
     readonly bool _lit;
     readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog;
-    readonly List<Item> _opaque = new(512), _transparent = new(64);
-    readonly List<ParticleEffect> _particles = new(16);
-    readonly List<SpriteDisplay> _sprites = new(8);
+    readonly SceneDrawList _list = new();
+    readonly Dictionary<StaticBatch, Mesh[]> _batchMeshes = new();
+    readonly List<StaticBatch> _retired = new();
     readonly Dictionary<string, RenderTexture2D> _spriteTextures = new(StringComparer.Ordinal);
-    Vector3 _eye;
+    int _generation = -1;
 
     public SceneRenderer()
     {
-        _meshes[(int)Shape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 16);
-        _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 16);
-        _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        for (int i = 0; i < _units.Length; i++) _units[i] = Upload(MeshData.Unit((DrawShape)i));
         _material = Raylib.LoadMaterialDefault();
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
@@ -106,107 +84,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public bool Lit => _lit;
+    /// <summary>Parts in the last picture, batched ones counted one by one.</summary>
     public int DrawnParts { get; private set; }
+    /// <summary>Mesh draw calls the last picture made.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>The draw list of the last <see cref="Prepare"/>.</summary>
+    public SceneDrawList List => _list;
 
-    /// <summary>Gathers what the main camera sees; call before the frame's drawing starts (it may make sprite pictures).</summary>
+    static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.IndexCount * sizeof(ushort)));
+        data.Positions.CopyTo(new Span<float>(mesh.Vertices, data.VertexCount * 3));
+        data.Normals.CopyTo(new Span<float>(mesh.Normals, data.VertexCount * 3));
+        data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.IndexCount));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Builds the frame's draw list; call before the frame's drawing starts (it may make sprite pictures).</summary>
     public Camera? Prepare(GameHost host)
     {
-        _opaque.Clear();
-        _transparent.Clear();
-        _particles.Clear();
-        _sprites.Clear();
-        var camera = Camera.GetMain(host);
-        if (camera is null) return null;
-        _eye = camera.Position;
-        var roots = host.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera);
-        _transparent.Sort(FarthestFirst.Instance);
-        for (int i = 0; i < _sprites.Count; i++)
-            if (_sprites[i].Sprite is { } s) SpriteTexture(s.Name);
-        DrawnParts = _opaque.Count + _transparent.Count;
-        return camera;
-    }
-
-    void Walk(SceneNode node, Camera camera)
-    {
-        if (!node.ActiveInHierarchy || node.IsDestroyPending) return;
-        var comps = node.Components;
-        bool drawn = camera.Draws(node.Layer);
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Canvas:
-                    return; // the UI is drawn from its own model
-                case MeshRenderer mr when drawn && mr.IsActiveAndEnabled:
-                    AddParts(mr);
-                    break;
-                case ParticleEffect pe when drawn && pe.IsActiveAndEnabled && pe.AliveCount > 0:
-                    _particles.Add(pe);
-                    break;
-                case SpriteDisplay sd when drawn && sd.IsVisible:
-                    _sprites.Add(sd);
-                    break;
-            }
-        }
-        for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i), camera);
-    }
-
-    void AddParts(MeshRenderer renderer)
-    {
-        var parts = renderer.Parts;
-        var node = renderer.Node;
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var part = parts[i];
-            var mat = renderer.GetSharedMaterial(part.MaterialSlot);
-            var world = part.Mesh.WorldMatrix(node);
-            var size = part.Mesh.Size;
-            switch (part.Mesh.Shape)
-            {
-                case PrimitiveShape.Box:
-                    Add(Matrix4x4.CreateScale(size) * world, Shape.Cube, mat);
-                    break;
-                case PrimitiveShape.Sphere:
-                    Add(Matrix4x4.CreateScale(size.X) * world, Shape.Sphere, mat);
-                    break;
-                case PrimitiveShape.Cylinder:
-                    Add(Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * world, Shape.Cylinder, mat);
-                    break;
-                case PrimitiveShape.Capsule:
-                {
-                    float d = size.X, body = MathF.Max(0f, size.Y - d);
-                    if (body > 0f) Add(Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(d, body, d) * world, Shape.Cylinder, mat);
-                    Add(Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * world, Shape.Sphere, mat);
-                    Add(Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * world, Shape.Sphere, mat);
-                    break;
-                }
-                case PrimitiveShape.Plane:
-                    Add(Matrix4x4.CreateScale(size.X, 1f, size.Z) * world, Shape.Plane, mat);
-                    break;
-            }
-        }
-    }
-
-    void Add(in Matrix4x4 world, Shape shape, Material? mat)
-    {
-        var item = new Item
-        {
-            World = world,
-            Color = mat?.BaseColor ?? DefaultColor,
-            Emissive = mat?.EmissiveColor ?? Vector3.Zero,
-            Shape = shape,
-        };
-        if (mat is { Transparent: true })
-        {
-            item.Distance = Vector3.DistanceSquared(world.Translation, _eye);
-            _transparent.Add(item);
-        }
-        else
-        {
-            item.Color.W = 1f;
-            _opaque.Add(item);
-        }
+        _list.Build(host);
+        var sprites = _list.Sprites;
+        for (int i = 0; i < sprites.Count; i++) SpriteTexture(sprites[i].Sprite.Name);
+        DrawnParts = _list.PartCount;
+        return _list.Camera;
     }
 
     RenderTexture2D SpriteTexture(string name)
@@ -222,19 +127,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         return rt;
     }
 
-    /// <summary>Draws the sky and the world into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    /// <summary>Draws the prepared list into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(GameHost host, Camera? camera, int width, int height)
     {
-        if (camera is null || !camera.IsAlive())
+        var list = _list;
+        DrawCalls = 0;
+        if (camera is null || !camera.IsAlive() || list.Camera != camera)
         {
             Raylib.ClearBackground(new Color(20, 24, 36, 255));
             return;
         }
-        Raylib.ClearBackground(SpriteArt.ToColor(camera.BackgroundColor with { W = 1f }));
-        var sky = camera.Node.GetComponent<SkyGradient>();
-        if (sky is not null && sky.IsActiveAndEnabled) DrawSky(sky.Gradient, width, height);
+        Raylib.ClearBackground(SpriteArt.ToColor(list.Background));
+        if (list.Sky is { } sky) DrawSky(sky, width, height);
 
-        var settings = RenderSettings.Of(host).Values;
+        var settings = list.Settings;
         if (_lit)
         {
             SetVec3(_locAmbient, settings.AmbientColor);
@@ -246,34 +152,78 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locFog, new Vector3(settings.FogStart, settings.FogEnd, settings.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         }
 
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, list.FieldOfView, CameraProjection.Perspective));
         // The engine's matrices, not raylib's camera: its view keeps world +x on the right of the picture.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
         // That view mirrors, so the faces turned to the camera wind clockwise.
         Rlgl.SetCullFace(0);
 
-        for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
+        var opaque = list.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawPart(opaque[i]);
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
 
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+        var transparent = list.Transparent;
+        for (int i = 0; i < transparent.Count; i++) DrawPart(transparent[i]);
         Rlgl.DisableBackfaceCulling();
-        DrawParticles();
-        DrawSprites(camera);
+        DrawParticles(list.Particles);
+        DrawSprites(list.Sprites);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        SweepRetired();
     }
 
     void SetVec3(int loc, Vector4 c) => Raylib.SetShaderValue(_shader, loc, new Vector3(c.X, c.Y, c.Z), ShaderUniformDataType.Vec3);
 
-    void DrawItem(in Item item)
+    void SetLook(Vector4 color, Vector3 emissive)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SpriteArt.ToColor(item.Color);
-        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, item.Emissive, ShaderUniformDataType.Vec3);
-        Raylib.DrawMesh(_meshes[(int)item.Shape], _material, Matrix4x4.Transpose(item.World));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SpriteArt.ToColor(color);
+        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Vec3);
+    }
+
+    void DrawPart(in ScenePart part)
+    {
+        SetLook(part.Color, part.Emissive);
+        Raylib.DrawMesh(_units[(int)part.Shape], _material, Matrix4x4.Transpose(part.World));
+        DrawCalls++;
+    }
+
+    void DrawBatch(StaticBatch batch)
+    {
+        if (!_batchMeshes.TryGetValue(batch, out var meshes))
+        {
+            var data = batch.Meshes;
+            meshes = new Mesh[data.Count];
+            for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(data[i]);
+            _batchMeshes[batch] = meshes;
+        }
+        // Colours come from the material now: a lamp may have changed its glow since the batch was made.
+        var mat = batch.Material;
+        SetLook(mat is null ? batch.Color : mat.BaseColor with { W = 1f }, batch.Emissive);
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            Raylib.DrawMesh(meshes[i], _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    void SweepRetired()
+    {
+        if (_generation == StaticGeometry.Generation) return;
+        _generation = StaticGeometry.Generation;
+        _retired.Clear();
+        foreach (var batch in _batchMeshes.Keys)
+            if (batch.Retired) _retired.Add(batch);
+        foreach (var batch in _retired)
+        {
+            foreach (var m in _batchMeshes[batch]) Raylib.UnloadMesh(m);
+            _batchMeshes.Remove(batch);
+        }
     }
 
     static void DrawSky(ColorGradient gradient, int width, int height)
@@ -294,11 +244,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawParticles()
+    static void DrawParticles(IReadOnlyList<ParticleEffect> effects)
     {
-        for (int e = 0; e < _particles.Count; e++)
+        for (int e = 0; e < effects.Count; e++)
         {
-            var effect = _particles[e];
+            var effect = effects[e];
             bool additive = !effect.AlphaBlended;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
             var ps = effect.Particles;
@@ -312,27 +262,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSprites(Camera camera)
+    void DrawSprites(IReadOnlyList<SpriteQuad> sprites)
     {
-        for (int i = 0; i < _sprites.Count; i++)
+        for (int i = 0; i < sprites.Count; i++)
         {
-            var sd = _sprites[i];
-            if (sd.Sprite is not { } sprite || !_spriteTextures.TryGetValue(sprite.Name, out var rt)) continue;
-            var node = sd.Node;
-            var scale = node.LossyScale;
-            float hw = sd.Size.X * MathF.Abs(scale.X) * 0.5f, hh = sd.Size.Y * MathF.Abs(scale.Y) * 0.5f;
-            var right = (sd.Billboard ? camera.Right : node.Right) * hw;
-            var up = (sd.Billboard ? camera.Up : node.Up) * hh;
-            var c = sd.WorldPosition;
-            var tint = SpriteArt.ToColor(sd.Color);
+            var q = sprites[i];
+            if (!_spriteTextures.TryGetValue(q.Sprite.Name, out var rt)) continue;
+            var tint = SpriteArt.ToColor(q.Color);
             Rlgl.SetTexture(rt.Texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
             // The picture of a render texture is stored bottom row first.
-            Vertex(c - right + up, 0f, 1f);
-            Vertex(c - right - up, 0f, 0f);
-            Vertex(c + right - up, 1f, 0f);
-            Vertex(c + right + up, 1f, 1f);
+            Vertex(q.TopLeft, 0f, 1f);
+            Vertex(q.BottomLeft, 0f, 0f);
+            Vertex(q.BottomRight, 1f, 0f);
+            Vertex(q.TopRight, 1f, 1f);
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -348,7 +292,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var rt in _spriteTextures.Values) Raylib.UnloadRenderTexture(rt);
         _spriteTextures.Clear();
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var meshes in _batchMeshes.Values)
+            foreach (var m in meshes) Raylib.UnloadMesh(m);
+        _batchMeshes.Clear();
+        foreach (var m in _units) Raylib.UnloadMesh(m);
         if (_lit) Raylib.UnloadShader(_shader);
     }
 }

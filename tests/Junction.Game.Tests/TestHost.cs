@@ -29,6 +29,7 @@ public sealed class TestHost : IDisposable
         LauncherManager.ResetProcessState();
         Junction.Game.Input.SwipeInput.ResetProcessState();
         Junction.Game.Input.TouchController.Instance = null;
+        Junction.Game.Rendering.ScreenResolution.ResetProcessState();
         Host = new GameHost(new HostOptions { Seed = seed, Prefs = Prefs, ContentRoot = contentRoot, DeviceLanguage = deviceLanguage });
         Host.Log.AddSink(Log);
     }
@@ -73,6 +74,7 @@ public sealed class TestHost : IDisposable
         Host.Dispose();
         EventManager.Reset();
         LauncherManager.ResetProcessState();
+        Junction.Game.Rendering.ScreenResolution.ResetProcessState();
         if (_tempRoot is not null)
         {
             try { Directory.Delete(_tempRoot, recursive: true); }

@@ -33,6 +33,9 @@ public sealed class UIImage : UIGraphic
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>A render texture shown in place of the sprite (a camera's picture).</summary>
+    public Rendering.RenderTexture? Texture { get; set; }
+
     /// <summary>How much of the image shows, 0..1.</summary>
     public float FillAmount
     {

@@ -22,4 +22,11 @@ public sealed class GradientSky : SceneComponent
         }
         if (gradient is not null) _sky.Gradient = gradient;
     }
+
+    /// <summary>A new gradient for the designer's field and for the sky drawn now.</summary>
+    public void SetGradient(ColorGradient value)
+    {
+        gradient = value;
+        (_sky ?? GetComponent<SkyGradient>())?.Gradient = value;
+    }
 }
