@@ -24,6 +24,7 @@ public sealed class DesktopGame : IDisposable
     GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
+    RenderTargetsBackend? _targets;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
@@ -34,7 +35,8 @@ public sealed class DesktopGame : IDisposable
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _lastFrameEnd, _drawStart;
+    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
+    int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
     long _allocatedAtWarmUp = -1;
 
@@ -44,29 +46,47 @@ public sealed class DesktopGame : IDisposable
         _output = output;
     }
 
+    static readonly bool Trace = Environment.GetEnvironmentVariable("JUNCTION_STARTUP_TRACE") == "1";
+    static void Mark(string what)
+    {
+        if (Trace) Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms {what}, working set {Environment.WorkingSet / 1048576} MB, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MB");
+    }
+
     public int Run()
     {
-        _session = GameSession.Open(_options, _output, windowed: true);
+        Mark("main");
+        if (Display.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
+            return 1;
+        }
+        // The content loads while the window opens: neither needs the other.
+        var opening = Task.Run(() =>
+        {
+            var session = GameSession.Open(_options, _output, windowed: true);
+            if (session.Problem is null) session.Start();
+            return session;
+        });
+        bool windowReady = OpenWindow();
+        Display.Release();
+        try { _session = opening.GetAwaiter().GetResult(); }
+        finally { Mark("session open"); }
         _host = _session.Host;
         if (_session.Problem is { } problem)
         {
             Console.Error.WriteLine($"Junction: {problem}");
             return 1;
         }
-        if (Display.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
-            return 1;
-        }
-        if (!OpenWindow())
+        if (!windowReady)
         {
             Console.Error.WriteLine("Junction: no window could be opened. Run with --headless to play without one.");
             return 1;
         }
+        Mark("window open");
         _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
-        _session.Start();
         _scene = new SceneRenderer();
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
+        _targets = RenderTargetsBackend.Install(_host, _scene);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -95,6 +115,31 @@ public sealed class DesktopGame : IDisposable
             string? beat = session.Frame(dt);
             if (!stepping) DrawCanvas();
             Present(beat);
+            if (_options.ShowControls) ShowControls();
+        }
+    }
+
+    readonly Dictionary<string, Vector2> _shownControls = new();
+    readonly HashSet<string> _seenControls = new();
+
+    /// <summary>"control NAME X Y" in screen pixels when a control appears or moves, "control NAME none" when it goes.</summary>
+    void ShowControls()
+    {
+        var origin = Raylib.GetWindowPosition();
+        _seenControls.Clear();
+        foreach (var (name, point) in _session!.ControlTargets())
+        {
+            _seenControls.Add(name);
+            var at = origin + _box.EngineToWindow(point);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (_shownControls.TryGetValue(name, out var was) && was == at) continue;
+            _shownControls[name] = at;
+            _output.WriteLine($"control {name} {at.X:0} {at.Y:0}");
+        }
+        foreach (var name in _shownControls.Keys.Where(n => !_seenControls.Contains(n)).ToArray())
+        {
+            _shownControls.Remove(name);
+            _output.WriteLine($"control {name} none");
         }
     }
 
@@ -136,10 +181,13 @@ public sealed class DesktopGame : IDisposable
         // The fonts load at the first picture, when the level is built: its texts are among those they must hold.
         if (_ui is null)
         {
+            Mark("first draw");
             _fonts = new FontSet(_session!.FontFiles, GlyphTexts.Codepoints(_session.AllTexts()));
             _ui = new UiRenderer(_fonts);
+            Mark("fonts");
         }
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
+        _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
         _canvas.BeginCanvas();
         _scene.Draw(_host, camera, w, h);
@@ -165,6 +213,19 @@ public sealed class DesktopGame : IDisposable
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
         if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_host.LoadedSceneCount != _scenesSeen)
+        {
+            // The frame that built the next scene (its level made in the start hooks of the frame after).
+            if (_scenesSeen > 0) _loadFrames = 2;
+            _scenesSeen = _host.LoadedSceneCount;
+        }
+        else if (_loadFrames > 0)
+        {
+            _slowestLoadMs = Math.Max(_slowestLoadMs, end - _frameBegan);
+            _loadFrames--;
+        }
+        _frameBegan = end;
     }
 
     /// <summary>A picture of the window; one that cannot be written fails the run.</summary>
@@ -191,12 +252,28 @@ public sealed class DesktopGame : IDisposable
     void ReportTimes()
     {
         if (_options.Frames is null && _options.Autoplay is null) return;
+        string loads = _slowestLoadMs > 0 ? $", slowest level-load frame {_slowestLoadMs:0.0} ms" : "";
+        _output.WriteLine($"start-up: first frame {_firstFrameMs:0} ms after the process started, peak working set {PeakWorkingSetKb()} KB{loads}");
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
             ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
+
+    }
+
+    /// <summary>The most memory the process has held (Linux: VmHWM; elsewhere the runtime's own figure).</summary>
+    static long PeakWorkingSetKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
     }
 
     static float Median(List<float> values)
@@ -210,6 +287,7 @@ public sealed class DesktopGame : IDisposable
     {
         _session?.Dispose();
         if (!_windowOpen) return;
+        _targets?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
         _canvas?.Dispose();
@@ -244,6 +322,12 @@ static class Display
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
+    static IntPtr _probe;
+
+    /// <summary>
+    /// Why no window can open, or null. The probe's connection stays open until <see cref="Release"/>: a
+    /// virtual server resets when its last client leaves, and would turn the window away meanwhile.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -255,9 +339,16 @@ static class Display
         {
             var d = XOpenDisplay(x);
             if (d == IntPtr.Zero) return $"the display '{x}' cannot be opened.";
-            XCloseDisplay(d);
+            _probe = d;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         return null;
+    }
+
+    public static void Release()
+    {
+        if (_probe == IntPtr.Zero) return;
+        XCloseDisplay(_probe);
+        _probe = IntPtr.Zero;
     }
 }

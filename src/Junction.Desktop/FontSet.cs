@@ -113,6 +113,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) return null;
+        if (Junction.Engine.Resources.FontFile.Check(path) is { } problem) { Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried"); return null; }
         var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

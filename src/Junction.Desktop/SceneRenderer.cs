@@ -109,8 +109,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Builds the frame's draw list; call before the frame's drawing starts (it may make sprite pictures).</summary>
     public Camera? Prepare(GameHost host)
     {
-        _list.Build(host);
+        var camera = Prepare(host, Camera.GetMain(host));
         _recorder?.Frame(host, _list, DrawCalls);
+        return camera;
+    }
+
+    /// <summary>Builds the draw list as <paramref name="camera"/> sees it.</summary>
+    public Camera? Prepare(GameHost host, Camera? camera)
+    {
+        _list.Build(host, camera);
         var sprites = _list.Sprites;
         for (int i = 0; i < sprites.Count; i++) SpriteTexture(sprites[i].Sprite.Name);
         DrawnParts = _list.PartCount;

@@ -69,11 +69,10 @@ public sealed class LevelNumberLabel : SceneComponent
         var label = GetComponent<Junction.Engine.UI.UIText>();
         var levels = Junction.Game.Level.LevelManager.Instance;
         if (label is null || levels is null) return;
-        int shown = levels.CurrentLevel.Value + 1;
-        Junction.Game.Core.Extensions.SetLocalizedText(label, "[ui.level] " + Number(shown));
+        Junction.Game.Core.Extensions.SetLocalizedText(label, "[ui.level] " + Number(levels.ShownLevel));
     }
 
-    internal static string Number(int n) =>
+    internal static string Number(long n) =>
         n is >= 0 and <= 100 ? Junction.Game.Core.CMath.Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
@@ -88,6 +87,6 @@ public sealed class ImprovementLevelGlue : SceneComponent
         var purchases = Junction.Game.Economy.PurchasesManager.Instance;
         if (label is null || purchases is null) return;
         int level = purchases.Level(isFirst).Value;
-        Junction.Game.Core.Extensions.SetLocalizedText(label, "[improvement.level] " + LevelNumberLabel.Number(level + 1));
+        Junction.Game.Core.Extensions.SetLocalizedText(label, "[improvement.level] " + LevelNumberLabel.Number((long)level + 1));
     }
 }

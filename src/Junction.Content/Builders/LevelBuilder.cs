@@ -5,6 +5,7 @@ using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Level;
+using Junction.Game.UI.Screens;
 using Junction.Game.World;
 using static Junction.Content.Levels.LevelLoader;
 
@@ -166,44 +167,120 @@ public static class LevelBuilder
         {
             var ld = l.Lights![i];
             var light = TrafficLightRecipe.Build(V(ld.Position), ld.Yaw, TrafficLightMaterials.Default(),
-                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}");
+                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}", Math.Max(0f, ld.Arm));
             light.SetParent(node, false);
+            if (ld.StopLine is { } stop) StopLine(node, $"StopLine{i}", V(stop.Center), ld.Yaw, stop.Length);
             lights[i] = light.GetComponentInChildren<TrafficLights>(includeInactive: true)!;
         }
         controller._trafficLights = lights;
         return controller;
     }
 
+    static readonly Material StopLinePaint = new("road.stopline", new Vector4(0.97f, 0.97f, 0.97f, 1f));
+
+    /// <summary>A thick white bar across the lane, square to the way the light faces.</summary>
+    static void StopLine(SceneNode parent, string name, Vector3 center, float yaw, float length)
+    {
+        var n = Child(parent, name);
+        n.LocalPosition = center;
+        n.LocalRotation = EulerMath.FromEuler(0, yaw, 0);
+        var r = n.AddComponent(new MeshRenderer());
+        r.SharedMaterials = [StopLinePaint];
+        r.AddPart(PrimitiveMesh.Box(new Vector3(Math.Max(0.5f, length), 0.02f, 0.55f), new Vector3(0, 0.05f, 0)));
+    }
+
+    /// <summary>Each choice its own colour and icon, whichever decision it belongs to.</summary>
+    static readonly Dictionary<string, (Vector4 color, string icon)> ChoiceLooks = new()
+    {
+        ["ui.turn_left"] = (new Vector4(0.16f, 0.45f, 0.92f, 1f), "\u2190"),
+        ["ui.turn_right"] = (new Vector4(0.96f, 0.55f, 0.1f, 1f), "\u2192"),
+        ["ui.straight"] = (new Vector4(0.56f, 0.32f, 0.86f, 1f), "\u2191"),
+        ["ui.stop"] = (new Vector4(0.88f, 0.2f, 0.22f, 1f), "\u25A0"),
+        ["ui.go"] = (new Vector4(0.14f, 0.68f, 0.36f, 1f), "\u2191"),
+    };
+
     static SceneNode[] BuildDecisionButtons(SceneNode canvas, LevelController level)
     {
         var groups = new SceneNode[3];
-        (string left, string right, bool leftSafe, string leftArrow, string rightArrow)[] layout =
+        (string left, string right, bool leftSafe, float window)[] layout =
         {
-            ("[ui.turn_left]", "[ui.turn_right]", false, "\u2190", "\u2192"),
-            ("[ui.turn_left]", "[ui.straight]", true, "\u2190", "\u2191"),
-            ("[ui.stop]", "[ui.go]", true, "\u25A0", "\u2191"),
+            ("ui.turn_left", "ui.turn_right", false, FirstMiniGameState.Window),
+            ("ui.turn_left", "ui.straight", true, SecondMiniGameState.Window),
+            ("ui.stop", "ui.go", true, ThirdMiniGameState.Window),
         };
         for (int i = 0; i < 3; i++)
         {
             int decision = i;
             var g = UiKit.Rect(canvas, $"Decision{i + 1}", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 330));
-            var (left, right, leftSafe, la, ra) = layout[i];
+            var (left, right, leftSafe, window) = layout[i];
             Action<bool> choose = decision switch
             {
                 0 => level.FirstEventChoose,
                 1 => level.SecondEventChoose,
                 _ => level.ThirdEventChoose,
             };
-            var l = UiKit.Button(g, "Left", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(470, 300),
-                new Vector4(0.15f, 0.4f, 0.85f, 0.95f), $"{la}  {left}", 64, () => choose(leftSafe));
+            var l = ChoiceButton(g, "Left", new Vector2(0f, 0.5f), new Vector2(10, 0), left, () => choose(leftSafe));
             l.Node.AddComponent(new DecisionChoice { Decision = decision, IsSafe = leftSafe });
-            var r = UiKit.Button(g, "Right", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(470, 300),
-                new Vector4(0.15f, 0.4f, 0.85f, 0.95f), $"{right}  {ra}", 64, () => choose(!leftSafe));
+            var r = ChoiceButton(g, "Right", new Vector2(1f, 0.5f), new Vector2(-10, 0), right, () => choose(!leftSafe));
             r.Node.AddComponent(new DecisionChoice { Decision = decision, IsSafe = !leftSafe });
+
+            // The window's time left, over the buttons.
+            var track = UiKit.Rect(g, "TimeTrack", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(940, 26));
+            UiKit.Image(track, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.6f));
+            var bar = UiKit.Rect(track, "TimeBar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(930, 18));
+            var fill = UiKit.Image(bar, null, new Vector4(1f, 0.86f, 0.3f, 1f));
+            fill.FillMethod = FillMethod.Horizontal;
+            g.AddComponent(new DecisionFx { buttons = [l, r], timeBar = fill, window = window });
             g.SetActive(false);
             groups[i] = g;
         }
+        BuildSlowMotionVeil(canvas, groups);
         return groups;
+    }
+
+    static UIButton ChoiceButton(SceneNode group, string name, Vector2 anchor, Vector2 offset, string key, Action onClick)
+    {
+        var (color, icon) = ChoiceLooks[key];
+        var b = UiKit.Button(group, name, anchor, offset, new Vector2(470, 300), color, $"[{key}]", 58, onClick);
+        b.PressedColor = new Vector4(0.72f, 0.72f, 0.72f, 1f);
+        var caption = b.Node.FindChild("Caption")!.GetComponent<UIRect>()!;
+        caption.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0.5f));
+        caption.SizeDelta = new Vector2(-20, 0);
+        caption.AnchoredPosition = new Vector2(0, 24);
+        var iconNode = UiKit.Rect(b.Node, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(300, 140));
+        UiKit.Text(iconNode, icon, 120, UiKit.White);
+        return b;
+    }
+
+    /// <summary>Slow motion shows: a cool tint over the picture and its edges darkened while a window is open.</summary>
+    static void BuildSlowMotionVeil(SceneNode canvas, SceneNode[] groups)
+    {
+        var veil = UiKit.Fill(canvas, "SlowMotionVeil");
+        veil.SetSiblingIndex(0);
+        var images = new List<UIImage> { UiKit.Image(veil, null, new Vector4(0.25f, 0.4f, 0.85f, 0.12f)) };
+        // Nested edge bands: darker towards the edges, a vignette of plain rectangles.
+        for (int k = 0; k < 8; k++)
+        {
+            float w = 36f + 30f * k;
+            foreach (var (anchorMin, anchorMax, size, pivot) in new (Vector2, Vector2, Vector2, Vector2)[]
+            {
+                (new(0, 0), new(0, 1), new(w, 0), new(0, 0.5f)),
+                (new(1, 0), new(1, 1), new(w, 0), new(1, 0.5f)),
+                (new(0, 1), new(1, 1), new(0, w), new(0.5f, 1)),
+                (new(0, 0), new(1, 0), new(0, w), new(0.5f, 0)),
+            })
+            {
+                var band = new SceneNode("Edge");
+                band.SetParent(veil, false);
+                var rect = band.AddComponent(new UIRect());
+                rect.SetAnchors(anchorMin, anchorMax);
+                rect.Pivot = pivot;
+                rect.SizeDelta = size;
+                rect.AnchoredPosition = Vector2.Zero;
+                images.Add(UiKit.Image(band, null, new Vector4(0.02f, 0.03f, 0.1f, 0.055f)));
+            }
+        }
+        veil.AddComponent(new SlowMotionVeil { groups = groups, images = images.ToArray() });
     }
 
     // ---- the world around --------------------------------------------------------------------

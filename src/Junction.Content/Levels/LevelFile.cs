@@ -143,6 +143,17 @@ public sealed class LightData
     public float Yaw { get; set; }
     public int Stream { get; set; }
     public bool Working { get; set; } = true;
+    /// <summary>With an arm the head hangs over the road and the pole stands this far to the driver's right.</summary>
+    public float Arm { get; set; }
+    /// <summary>The line the traffic this light holds stops at, painted across the lane.</summary>
+    public StopLineData? StopLine { get; set; }
+}
+
+public sealed class StopLineData
+{
+    public float[]? Center { get; set; }
+    /// <summary>Across the lane, along the light's own x.</summary>
+    public float Length { get; set; } = 10f;
 }
 
 public sealed class RoadData

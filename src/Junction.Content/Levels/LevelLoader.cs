@@ -13,6 +13,8 @@ public sealed class LevelSet
     public List<LoadedLevel> Levels { get; } = new();
     /// <summary>Every rule a file broke, each naming the file and the field or line.</summary>
     public List<string> Problems { get; } = new();
+    /// <summary>The file names levels.json lists, in its order (valid or not).</summary>
+    public List<string> Listed { get; } = new();
 }
 
 /// <summary>Reads content/levels: the ordered list levels.json and one file per template.</summary>
@@ -26,7 +28,7 @@ public static class LevelLoader
         var set = new LevelSet();
         var dir = Path.Combine(contentRoot, Folder);
         var listPath = Path.Combine(dir, ListFile);
-        if (!File.Exists(listPath))
+        if (!File.Exists(listPath) && !Directory.Exists(listPath))
         {
             set.Problems.Add($"{Folder}/{ListFile}: file is missing");
             return set;
@@ -46,23 +48,25 @@ public static class LevelLoader
                 set.Problems.Add($"{Folder}/{ListFile}: entry '{name}': expected a .json file name inside the levels folder");
                 continue;
             }
-            var path = Path.Combine(dir, name);
-            if (!File.Exists(path))
-            {
-                set.Problems.Add($"{display}: file is missing");
-                continue;
-            }
-            var level = Parse(path, display, LevelJsonContext.Default.LevelFile, set.Problems);
-            if (level is null) continue;
-            var errors = Validate(level);
-            if (errors.Count > 0)
-            {
-                foreach (var e in errors) set.Problems.Add($"{display}: {e}");
-                continue;
-            }
-            set.Levels.Add(new LoadedLevel(display, level));
+            set.Listed.Add(name);
+            if (LoadFile(Path.Combine(dir, name), display, set.Problems) is { } level) set.Levels.Add(new LoadedLevel(display, level));
         }
         return set;
+    }
+
+    /// <summary>One level file read and checked; null (with its problems added) when it breaks a rule.</summary>
+    public static LevelFile? LoadFile(string path, string display, List<string> problems)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            problems.Add($"{display}: file is missing");
+            return null;
+        }
+        var level = Parse(path, display, LevelJsonContext.Default.LevelFile, problems);
+        if (level is null) return null;
+        var errors = Validate(level);
+        foreach (var e in errors) problems.Add($"{display}: {e}");
+        return errors.Count == 0 ? level : null;
     }
 
     public static LevelFile? ParseText(string json, string display, List<string> problems) =>
@@ -71,7 +75,8 @@ public static class LevelLoader
     static T? Parse<T>(string path, string display, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, List<string> problems) where T : class
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        // Decoded as File.ReadAllText would: a byte-order mark is dropped, bad bytes become U+FFFD.
+        try { text = DecodeText(Junction.Engine.Resources.SafeFile.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"{display}: cannot be read: {e.Message}");
@@ -79,6 +84,9 @@ public static class LevelLoader
         }
         return ParseString(text, display, info, problems);
     }
+
+    public static string DecodeText(byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 
     static T? ParseString<T>(string text, string display, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, List<string> problems) where T : class
     {
@@ -106,6 +114,14 @@ public static class LevelLoader
 
     // ---- rules ---------------------------------------------------------------------------------
 
+    // Ranges that keep a level playable: a few thousand objects at most, timers no faster than a frame,
+    // and coordinates small enough that a row's spacing still moves a float.
+    public const int MaxListItems = 1000;
+    public const int MaxGeneratedProps = 5000;
+    public const int MaxStartCars = 100;
+    public const float MinPeriodSeconds = 0.02f;
+    public const float MaxCoordinate = 100_000f;
+
     public static List<string> Validate(LevelFile f)
     {
         var e = new List<string>();
@@ -115,13 +131,15 @@ public static class LevelLoader
             if (look.Sky is { } sky)
             {
                 if (sky.Count < 2) e.Add("field 'look.sky': expected at least two colours, top to bottom");
-                for (int i = 0; i < sky.Count; i++) Color(e, $"look.sky[{i}]", sky[i]);
+                else if (sky.Count > 16) e.Add($"field 'look.sky': expected at most 16 colours, found {sky.Count}");
+                else for (int i = 0; i < sky.Count; i++) Color(e, $"look.sky[{i}]", sky[i]);
             }
             Color(e, "look.ground", look.Ground, optional: true);
             Color(e, "look.road", look.Road, optional: true);
             Color(e, "look.marking", look.Marking, optional: true);
             Color(e, "look.fogColor", look.FogColor, optional: true);
-            if (!(look.FogEnd > look.FogStart)) e.Add("field 'look.fogEnd': expected a distance beyond 'look.fogStart'");
+            if (Finite(e, "look.fogStart", look.FogStart) && Finite(e, "look.fogEnd", look.FogEnd) && !(look.FogEnd > look.FogStart))
+                e.Add("field 'look.fogEnd': expected a distance beyond 'look.fogStart'");
         }
         if (f.Player is null) e.Add("field 'player': missing");
         else
@@ -137,6 +155,8 @@ public static class LevelLoader
         {
             Vec(e, "firstObstacle.position", f.FirstObstacle.Position);
             Vec(e, "firstObstacle.startCrashPos", f.FirstObstacle.StartCrashPos);
+            Finite(e, "firstObstacle.yaw", f.FirstObstacle.Yaw);
+            Finite(e, "firstObstacle.crashYaw", f.FirstObstacle.CrashYaw);
             Kind(e, "firstObstacle.kind", f.FirstObstacle.Kind);
             Color(e, "firstObstacle.color", f.FirstObstacle.Color, optional: true);
         }
@@ -144,6 +164,7 @@ public static class LevelLoader
         else
         {
             Vec(e, "carCrush.position", f.CarCrush.Position);
+            Finite(e, "carCrush.yaw", f.CarCrush.Yaw);
             Kind(e, "carCrush.kind", f.CarCrush.Kind);
             Color(e, "carCrush.color", f.CarCrush.Color, optional: true);
         }
@@ -153,6 +174,7 @@ public static class LevelLoader
             Vec(e, "secondObstacle.position", f.SecondObstacle.Position);
             Vec(e, "secondObstacle.startCrashPos", f.SecondObstacle.StartCrashPos);
             Vec(e, "secondObstacle.playerCrashOffset", f.SecondObstacle.PlayerCrashOffset);
+            Finite(e, "secondObstacle.yaw", f.SecondObstacle.Yaw);
             Kind(e, "secondObstacle.kind", f.SecondObstacle.Kind);
             Color(e, "secondObstacle.color", f.SecondObstacle.Color, optional: true);
         }
@@ -161,9 +183,12 @@ public static class LevelLoader
         {
             var p = f.Pedestrian;
             if (p.Path is not { Count: > 0 }) e.Add("field 'pedestrian.path': expected at least one point");
-            else for (int i = 0; i < p.Path.Count; i++) Vec(e, $"pedestrian.path[{i}]", p.Path[i]);
+            else if (Count(e, "pedestrian.path", p.Path.Count, MaxListItems))
+                for (int i = 0; i < p.Path.Count; i++) Vec(e, $"pedestrian.path[{i}]", p.Path[i]);
             Vec(e, "pedestrian.start", p.Start);
-            if (!(p.Speed > 0)) e.Add("field 'pedestrian.speed': expected a walking speed above 0");
+            if (Finite(e, "pedestrian.speed", p.Speed) && !(p.Speed > 0)) e.Add("field 'pedestrian.speed': expected a walking speed above 0");
+            Finite(e, "pedestrian.facingYaw", p.FacingYaw);
+            Finite(e, "pedestrian.force", p.Force);
             if (p.BoomOffset is not null) Vec(e, "pedestrian.boomOffset", p.BoomOffset);
             Color(e, "pedestrian.shirt", p.Shirt, optional: true);
             Color(e, "pedestrian.trousers", p.Trousers, optional: true);
@@ -174,21 +199,26 @@ public static class LevelLoader
         {
             for (int i = 0; i < 2; i++)
             {
-                var t = f.Traffic[i];
                 string at = $"traffic[{i}]";
+                if (NotNull(e, at, f.Traffic[i]) is not { } t) continue;
                 if (t.SpawnPoints is not { Count: > 0 }) e.Add($"field '{at}.spawnPoints': expected at least one point");
-                else for (int k = 0; k < t.SpawnPoints.Count; k++) Vec(e, $"{at}.spawnPoints[{k}]", t.SpawnPoints[k]);
+                else if (Count(e, $"{at}.spawnPoints", t.SpawnPoints.Count, MaxListItems))
+                    for (int k = 0; k < t.SpawnPoints.Count; k++) Vec(e, $"{at}.spawnPoints[{k}]", t.SpawnPoints[k]);
                 Vec(e, $"{at}.direction", t.Direction);
-                if (!(t.MinPeriod > 0)) e.Add($"field '{at}.minPeriod': expected a period above 0 seconds");
-                if (!(t.MaxPeriod >= t.MinPeriod)) e.Add($"field '{at}.maxPeriod': expected at least 'minPeriod'");
-                if (t.StartCars < 0) e.Add($"field '{at}.startCars': expected 0 or more");
-                if (!(t.Speed > 0)) e.Add($"field '{at}.speed': expected a speed above 0");
+                Finite(e, $"{at}.modelYaw", t.ModelYaw);
+                if (Finite(e, $"{at}.minPeriod", t.MinPeriod) && !(t.MinPeriod >= MinPeriodSeconds))
+                    e.Add($"field '{at}.minPeriod': expected a period of at least {Num(MinPeriodSeconds)} seconds (one frame)");
+                if (Finite(e, $"{at}.maxPeriod", t.MaxPeriod) && !(t.MaxPeriod >= t.MinPeriod)) e.Add($"field '{at}.maxPeriod': expected at least 'minPeriod'");
+                if (t.StartCars is < 0 or > MaxStartCars) e.Add($"field '{at}.startCars': expected 0 to {MaxStartCars}, found {t.StartCars}");
+                if (Finite(e, $"{at}.speed", t.Speed) && !(t.Speed > 0)) e.Add($"field '{at}.speed': expected a speed above 0");
                 if (t.Cars is not { Count: > 0 }) e.Add($"field '{at}.cars': expected at least one car style");
-                else for (int k = 0; k < t.Cars.Count; k++)
-                {
-                    Kind(e, $"{at}.cars[{k}].kind", t.Cars[k].Kind);
-                    Color(e, $"{at}.cars[{k}].color", t.Cars[k].Color, optional: true);
-                }
+                else if (Count(e, $"{at}.cars", t.Cars.Count, MaxListItems))
+                    for (int k = 0; k < t.Cars.Count; k++)
+                    {
+                        if (NotNull(e, $"{at}.cars[{k}]", t.Cars[k]) is not { } car) continue;
+                        Kind(e, $"{at}.cars[{k}].kind", car.Kind);
+                        Color(e, $"{at}.cars[{k}].color", car.Color, optional: true);
+                    }
                 Zone(e, $"{at}.lightZone", t.LightZone);
                 Zone(e, $"{at}.destroyZone", t.DestroyZone);
             }
@@ -196,45 +226,98 @@ public static class LevelLoader
         if (f.Lights is null) e.Add("field 'lights': missing");
         else
         {
-            if (!(f.Lights.ChangeTime > 0)) e.Add("field 'lights.changeTime': expected a period above 0 seconds");
-            if (!(f.Lights.GreenDelay >= 0 && f.Lights.GreenDelay < f.Lights.ChangeTime))
+            var l = f.Lights;
+            if (Finite(e, "lights.changeTime", l.ChangeTime) && !(l.ChangeTime >= MinPeriodSeconds))
+                e.Add($"field 'lights.changeTime': expected a period of at least {Num(MinPeriodSeconds)} seconds (one frame)");
+            if (Finite(e, "lights.greenDelay", l.GreenDelay) && !(l.GreenDelay >= 0 && l.GreenDelay < l.ChangeTime))
                 e.Add("field 'lights.greenDelay': expected 0 or more and shorter than 'lights.changeTime'");
-            if (f.Lights.Lights is not { Count: 2 }) e.Add("field 'lights.lights': expected exactly two lights");
+            if (l.Lights is not { Count: 2 }) e.Add("field 'lights.lights': expected exactly two lights");
             else for (int i = 0; i < 2; i++)
             {
-                Vec(e, $"lights.lights[{i}].position", f.Lights.Lights[i].Position);
-                if (f.Lights.Lights[i].Stream is < 0 or > 1) e.Add($"field 'lights.lights[{i}].stream': expected 0 or 1");
+                if (NotNull(e, $"lights.lights[{i}]", l.Lights[i]) is not { } light) continue;
+                Vec(e, $"lights.lights[{i}].position", light.Position);
+                Finite(e, $"lights.lights[{i}].yaw", light.Yaw);
+                if (light.Stream is < 0 or > 1) e.Add($"field 'lights.lights[{i}].stream': expected 0 or 1");
             }
         }
-        if (f.Roads is not null)
+        if (f.Roads is not null && Count(e, "roads", f.Roads.Count, MaxListItems))
             for (int i = 0; i < f.Roads.Count; i++)
             {
-                Vec(e, $"roads[{i}].from", f.Roads[i].From);
-                Vec(e, $"roads[{i}].to", f.Roads[i].To);
-                if (!(f.Roads[i].Width > 0)) e.Add($"field 'roads[{i}].width': expected a width above 0");
+                if (NotNull(e, $"roads[{i}]", f.Roads[i]) is not { } road) continue;
+                Vec(e, $"roads[{i}].from", road.From);
+                Vec(e, $"roads[{i}].to", road.To);
+                if (Finite(e, $"roads[{i}].width", road.Width) && !(road.Width > 0)) e.Add($"field 'roads[{i}].width': expected a width above 0");
             }
-        if (f.Scenery is not null)
+        if (f.Scenery is not null && Count(e, "scenery", f.Scenery.Count, MaxListItems))
             for (int i = 0; i < f.Scenery.Count; i++)
             {
-                var s = f.Scenery[i];
+                if (NotNull(e, $"scenery[{i}]", f.Scenery[i]) is not { } s) continue;
                 if (s.Kind is not ("building" or "tree" or "box" or "lamp"))
                     e.Add($"field 'scenery[{i}].kind': expected building, tree, box or lamp");
                 Vec(e, $"scenery[{i}].position", s.Position);
                 if (s.Size is not null) Vec(e, $"scenery[{i}].size", s.Size);
+                Finite(e, $"scenery[{i}].yaw", s.Yaw);
                 Color(e, $"scenery[{i}].color", s.Color, optional: true);
             }
-        if (f.Rows is not null)
+        if (f.Rows is not null && Count(e, "rows", f.Rows.Count, MaxListItems))
+        {
+            double generated = 0;
             for (int i = 0; i < f.Rows.Count; i++)
             {
-                var r = f.Rows[i];
+                if (NotNull(e, $"rows[{i}]", f.Rows[i]) is not { } r) continue;
                 if (r.Kind is not ("building" or "tree" or "lamp")) e.Add($"field 'rows[{i}].kind': expected building, tree or lamp");
-                if (!(r.Spacing > 0.5f)) e.Add($"field 'rows[{i}].spacing': expected a spacing above 0.5");
-                if (!(r.ToZ >= r.FromZ)) e.Add($"field 'rows[{i}].toZ': expected at least 'fromZ'");
+                bool placed = Coordinate(e, $"rows[{i}].x", r.X) & Coordinate(e, $"rows[{i}].fromZ", r.FromZ) & Coordinate(e, $"rows[{i}].toZ", r.ToZ);
+                bool spaced = Finite(e, $"rows[{i}].spacing", r.Spacing);
+                if (spaced && !(r.Spacing > 0.5f)) { e.Add($"field 'rows[{i}].spacing': expected a spacing above 0.5"); spaced = false; }
+                if (placed && !(r.ToZ >= r.FromZ)) { e.Add($"field 'rows[{i}].toZ': expected at least 'fromZ'"); placed = false; }
+                if (placed && spaced)
+                {
+                    generated += Math.Floor(((double)r.ToZ - r.FromZ) / r.Spacing) + 1;
+                    if (generated > MaxGeneratedProps)
+                    {
+                        e.Add($"field 'rows[{i}]': the rows up to here place {generated:0} props, more than {MaxGeneratedProps} in one level; widen 'spacing' or shorten 'fromZ' to 'toZ'");
+                        generated = double.NegativeInfinity; // one message per level
+                    }
+                }
                 if (r.MinSize is not null) Vec(e, $"rows[{i}].minSize", r.MinSize);
                 if (r.MaxSize is not null) Vec(e, $"rows[{i}].maxSize", r.MaxSize);
-                if (r.Colors is not null) for (int k = 0; k < r.Colors.Count; k++) Color(e, $"rows[{i}].colors[{k}]", r.Colors[k]);
+                if (r.Colors is not null && Count(e, $"rows[{i}].colors", r.Colors.Count, MaxListItems))
+                    for (int k = 0; k < r.Colors.Count; k++) Color(e, $"rows[{i}].colors[{k}]", r.Colors[k]);
             }
+        }
         return e;
+    }
+
+    static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>A list entry that is there; null (with a problem) for a null entry.</summary>
+    static T? NotNull<T>(List<string> e, string field, T? item) where T : class
+    {
+        if (item is null) e.Add($"field '{field}': expected an object {{ ... }}, found null");
+        return item;
+    }
+
+    static bool Count(List<string> e, string field, int count, int max)
+    {
+        if (count <= max) return true;
+        e.Add($"field '{field}': expected at most {max} entries, found {count}");
+        return false;
+    }
+
+    // A number beyond the float range is read as infinity.
+    static bool Finite(List<string> e, string field, float v)
+    {
+        if (float.IsFinite(v)) return true;
+        e.Add($"field '{field}': expected a finite number, found {(float.IsNaN(v) ? "NaN" : "a number beyond the float range")}");
+        return false;
+    }
+
+    static bool Coordinate(List<string> e, string field, float v)
+    {
+        if (!Finite(e, field, v)) return false;
+        if (Math.Abs(v) <= MaxCoordinate) return true;
+        e.Add($"field '{field}': expected a coordinate from -{Num(MaxCoordinate)} to {Num(MaxCoordinate)}, found {Num(v)}");
+        return false;
     }
 
     public static readonly string[] CarKinds = { "sedan", "hatch", "van", "taxi", "bus" };

@@ -3,7 +3,7 @@ using Junction.Game.Level;
 
 namespace Junction.Content.Play;
 
-public sealed record LevelOutcome(int ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
+public sealed record LevelOutcome(long ShownLevel, int Template, bool Won, int LostAtDecision, double RealSeconds, bool Restarted = false)
 {
     public override string ToString() =>
         Won ? $"level {ShownLevel} template {Template}: won" : $"level {ShownLevel} template {Template}: lost at decision {LostAtDecision}";
@@ -24,7 +24,8 @@ public sealed class Autoplay
 
     Phase _phase;
     LevelController? _level;
-    int _scenes, _shown, _template, _lastDecision;
+    int _scenes, _template, _lastDecision;
+    long _shown;
     double _levelStart, _endShownAt, _waitSince = -1;
     readonly double[] _shownAt = new double[3];
     readonly bool[] _pressed = new bool[3];
@@ -99,7 +100,7 @@ public sealed class Autoplay
         _waitSince = -1;
         _level = level;
         _scenes = _host.LoadedSceneCount;
-        _shown = manager.CurrentLevel.Value + 1;
+        _shown = manager.ShownLevel;
         _template = manager.PlayedTemplateIndex;
         _levelStart = Now;
         _lastDecision = 0;

@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
     readonly LevelSet _levels;
     int _frames;
     bool _quit;
+    ModelCapture? _capture;
 
     GameSession(CommandLine options, TextWriter output, bool windowed, TextWriter? errors)
     {
@@ -176,6 +177,20 @@ public sealed class GameSession : IDisposable
         return done;
     }
 
+    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause };
+
+    /// <summary>
+    /// Where each action would press now (engine screen pixels), and the safe and the unsafe choice as
+    /// "choice.safe" and "choice.unsafe": what a test drives the mouse to.
+    /// </summary>
+    public IEnumerable<(string Name, System.Numerics.Vector2 Point)> ControlTargets()
+    {
+        foreach (var action in Shown)
+            if (Controls.Target(action) is { } p) yield return (Controls.Names[action], p);
+        foreach (var (safe, name) in new[] { (true, "choice.safe"), (false, "choice.unsafe") })
+            if (Controls.ChoiceFor(safe) is { } a && Controls.Target(a) is { } q) yield return (name, q);
+    }
+
     /// <summary>A key's or button's actions, in order, until one acts (full screen is the window's own).</summary>
     public bool Press(Binding binding)
     {
@@ -200,6 +215,7 @@ public sealed class GameSession : IDisposable
         }
         // The autoplay plays at a steady pace, whatever the window's frames take.
         Host.Step(Autoplay is not null ? FixedFrameDelta : delta);
+        if (_options.CaptureModels) (_capture ??= new ModelCapture(_output)).AfterFrame(Host);
         return Beats?.AfterFrame();
     }
 

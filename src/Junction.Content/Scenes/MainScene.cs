@@ -11,6 +11,7 @@ using Junction.Game.Config;
 using Junction.Game.Core;
 using Junction.Game.Debug;
 using Junction.Game.Economy;
+using Junction.Game.Input;
 using Junction.Game.Level;
 using Junction.Game.Localisation;
 using Junction.Game.Nicknames;
@@ -48,6 +49,9 @@ public static class MainScene
         managers.AddComponent(new LauncherManager());
         managers.AddComponent(new AnalyticsInitialiser());
         managers.AddComponent(new ConsoleButtonController { dataInstaller = config.Data });
+        managers.AddComponent(new TapInput());
+        var joystickInput = managers.AddComponent(new JoystickInput());
+        managers.AddComponent(new SwipeInput());
 
         var camera = BuildCamera(config.Art);
 
@@ -69,7 +73,11 @@ public static class MainScene
         coins.parent = coinLayer.GetComponent<UIRect>();
         coins.canvasScaler = canvas.GetComponent<CanvasScaler>();
 
-        host.AddAll(new[] { managers, camera, canvas });
+        joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
+
+        var roots = new[] { managers, camera, canvas };
+        ControlFlags.Apply(config.Data, roots);
+        host.AddAll(roots);
         ObjectPools.Of(host).CreatePool(CoinsPool, coinLayer);
     }
 

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Junction.Engine.Logging;
+using Junction.Engine.Resources;
 
 namespace Junction.Engine.Prefs;
 
@@ -15,6 +17,8 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
 {
     public const string FileName = "prefs.json";
     const int FormatVersion = 1;
+    /// <summary>A save holds a handful of numbers; anything this big is not one.</summary>
+    public const long SizeLimit = 4L * 1024 * 1024;
 
     readonly Log? _log;
     readonly List<string> _errors = new();
@@ -46,7 +50,27 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     }
 
     public string FilePath { get; }
-    string TempPath => FilePath + ".tmp";
+
+    // Unique per process and store: two games on one data folder must not write each other's file.
+    readonly string _tempSuffix = "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    /// <summary>Where the next write is prepared before it is renamed over the file.</summary>
+    public string TempPath => WritePath + _tempSuffix;
+
+    /// <summary>The file the values are written to: the target when the store's path is a symbolic link, so the link stays.</summary>
+    string WritePath
+    {
+        get
+        {
+            try
+            {
+                var info = new FileInfo(FilePath);
+                if (info.LinkTarget is null) return FilePath;
+                return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? FilePath;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FilePath; }
+        }
+    }
 
     /// <summary>Where a damaged file was moved on opening; null when the file was sound (or absent).</summary>
     public string? SetAsidePath { get; private set; }
@@ -59,11 +83,16 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     void Load()
     {
         // A temporary file left by a crash mid-write is never the real store: the rename had not happened.
-        TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
+        DeleteStaleTemporaries(WritePath);
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
 
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
+        try { bytes = SafeFile.ReadAllBytes(FilePath, SizeLimit); }
+        catch (FileTooLargeException e)
+        {
+            SetAside(e.Message.Replace($"'{FilePath}' is", "it is", StringComparison.Ordinal));
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not damaged: keep the file untouched and do not write over it.
@@ -82,8 +111,10 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     string? Parse(byte[] bytes)
     {
         if (bytes.Length == 0) return "the file is empty";
+        // Some editors save with a byte-order mark; the reader wants none.
+        var json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
         PrefsFile? file;
-        try { file = JsonSerializer.Deserialize(bytes, PrefsJsonContext.Default.PrefsFile); }
+        try { file = JsonSerializer.Deserialize(json, PrefsJsonContext.Default.PrefsFile); }
         catch (JsonException e) { return e.Message; }
         catch (NotSupportedException e) { return e.Message; }
         if (file is null) return "the file holds null instead of an object";
@@ -151,22 +182,24 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
                 default: file.Strings[key] = v.String ?? ""; break;
             }
         }
+        string target = WritePath;
+        string temp = TempPath;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
+            var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, file, PrefsJsonContext.Default.PrefsFile);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             _lastWriteFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempPath);
+            TryDelete(temp);
             // One line per run of failures, not one per coin.
             if (!_lastWriteFailed) Report($"Preference file '{FilePath}' could not be written ({e.Message}); the values are kept in memory and written on the next change.");
             _lastWriteFailed = true;
@@ -179,6 +212,35 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
         _errors.Add(message);
         if (_log is not null) _log.Error(message);
         else Console.Error.WriteLine(message);
+    }
+
+    /// <summary>Temporary files of this store whose writer is gone (the old shared name included).</summary>
+    static void DeleteStaleTemporaries(string target)
+    {
+        TryDelete(target + ".tmp");
+        string? dir = Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string prefix = Path.GetFileName(target) + ".";
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(dir, prefix + "*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var path in leftovers)
+        {
+            string middle = Path.GetFileName(path)[prefix.Length..^4];
+            int dash = middle.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && !IsRunning(pid)) TryDelete(path);
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     static void TryDelete(string path)

@@ -155,7 +155,10 @@ public sealed class SceneDrawList
     internal ViewFrustum Frustum => _frustum;
 
     /// <summary>Rebuilds the list from the host's main camera; false (and an empty list) when there is none.</summary>
-    public bool Build(GameHost host)
+    public bool Build(GameHost host) => Build(host, host is null ? null : Rendering.Camera.GetMain(host));
+
+    /// <summary>Rebuilds the list as seen by <paramref name="camera"/> (a model picture's camera, say).</summary>
+    public bool Build(GameHost host, Camera? camera)
     {
         ArgumentNullException.ThrowIfNull(host);
         _opaque.Clear();
@@ -163,7 +166,6 @@ public sealed class SceneDrawList
         _batches.Clear();
         _particles.Clear();
         _sprites.Clear();
-        var camera = Rendering.Camera.GetMain(host);
         Camera = camera;
         if (camera is null || !camera.IsAlive()) { Camera = null; return false; }
         View = camera.ViewMatrix;

@@ -22,15 +22,22 @@ public sealed class ResourceStore
 
     public string? ContentRoot { get; }
 
-    /// <summary>Every text asset of a folder of the content root (by default the .txt files), ordered by file name.</summary>
-    public IReadOnlyList<TextAsset> LoadAllText(string folder, string pattern = "*.txt")
+    /// <summary>
+    /// Every text asset of a folder of the content root (by default the .txt files), ordered by file name.
+    /// A file that cannot be read (not a regular file, too large, no access) is left out and handed to
+    /// <paramref name="unreadable"/> with the reason.
+    /// </summary>
+    public IReadOnlyList<TextAsset> LoadAllText(string folder, string pattern = "*.txt", Action<string, string>? unreadable = null)
     {
         var dir = PathOf(folder);
         if (dir is null || !Directory.Exists(dir)) return Array.Empty<TextAsset>();
-        return Directory.GetFiles(dir, pattern)
-            .OrderBy(f => System.IO.Path.GetFileName(f), StringComparer.Ordinal)
-            .Select(f => new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f), f))
-            .ToList();
+        var assets = new List<TextAsset>();
+        foreach (var f in Directory.GetFiles(dir, pattern).OrderBy(f => System.IO.Path.GetFileName(f), StringComparer.Ordinal))
+        {
+            try { assets.Add(new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), SafeFile.ReadAllBytes(f), f)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unreadable?.Invoke(f, e.Message); }
+        }
+        return assets;
     }
 
     /// <summary>One file of the content root; null when there is no such file.</summary>
@@ -38,7 +45,7 @@ public sealed class ResourceStore
     {
         var path = PathOf(relativePath);
         if (path is null || !File.Exists(path)) return null;
-        return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path);
+        return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), SafeFile.ReadAllBytes(path), path);
     }
 
     /// <summary>

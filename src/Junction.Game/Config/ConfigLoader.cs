@@ -47,7 +47,7 @@ public static class ConfigLoader
             string path = Path.Combine(contentRoot, Folder, fileName);
             byte[]? bytes = null;
             string? failure = null;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = Junction.Engine.Resources.SafeFile.ReadAllBytes(path); }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 failure = $"the file is missing (looked for {path}); the default values are used";

@@ -64,12 +64,17 @@ internal sealed class JsonSource
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string name = reader.GetString()!;
                 int line = LineAt(reader.TokenStartIndex);
+                bool named = TryGetString(ref reader, out string name);
                 reader.Read();
                 int start = (int)reader.TokenStartIndex;
                 reader.Skip();
                 int end = (int)reader.BytesConsumed;
+                if (!named)
+                {
+                    Error(name, line, "the field name is not valid text (bad UTF-8 or a lone surrogate); the field is ignored");
+                    continue;
+                }
                 if (!seen.Add(name))
                 {
                     Error(name, line, "the field is given twice; the first value is used");
@@ -124,7 +129,12 @@ internal sealed class JsonSource
     public string? ReadString(in RootField f)
     {
         var r = Reader(f.Start, f.Length);
-        if (r.TokenType == JsonTokenType.String) return r.GetString();
+        if (r.TokenType == JsonTokenType.String)
+        {
+            if (TryGetString(ref r, out string s)) return s;
+            Error(f.Name, f.Line, $"the text \"{s}\" is not valid text (bad UTF-8 or a lone surrogate); the default is used");
+            return null;
+        }
         Error(f.Name, f.Line, $"expected a text in quotes, found {Describe(ref r)}; the default is used");
         return null;
     }
@@ -145,7 +155,11 @@ internal sealed class JsonSource
                 Error(field, e.Line, $"expected a text in quotes, found {Describe(ref r)}; the entry is skipped");
                 continue;
             }
-            string s = r.GetString()!;
+            if (!TryGetString(ref r, out string s))
+            {
+                Error(field, e.Line, $"the text \"{s}\" is not valid text (bad UTF-8 or a lone surrogate); the entry is skipped");
+                continue;
+            }
             if (string.IsNullOrWhiteSpace(s)) Error(field, e.Line, "the entry is empty; it is skipped");
             else if (distinct && !seen.Add(s)) Error(field, e.Line, $"\"{s}\" is already in the list; the repeat is skipped");
             else list.Add(s);
@@ -192,12 +206,49 @@ internal sealed class JsonSource
         {
             string inner = ex.Path is { Length: > 1 } p ? field + p[1..] : field;
             int line = e.Line + (int)(ex.LineNumber ?? 0);
-            Error(inner, line, $"the value has the wrong type ({TrimPosition(ex.Message)}); the entry is skipped");
+            if (FirstBadTextLine(e.Start, e.Length) is int bad)
+                Error(inner, bad, "holds a text that is not valid (bad UTF-8 or a lone surrogate); the entry is skipped");
+            else Error(inner, line, $"the value has the wrong type ({TrimPosition(ex.Message)}); the entry is skipped");
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The serializer's way of saying a text inside is not valid UTF-8 (or UTF-16).
+            Error(field, FirstBadTextLine(e.Start, e.Length) ?? e.Line, "holds a text that is not valid (bad UTF-8 or a lone surrogate); the entry is skipped");
             return null;
         }
     }
 
     // ---- helpers -------------------------------------------------------------------------------------------
+
+    /// <summary>The current string token; false when it is not valid text, with <paramref name="text"/> showing the bad parts as U+FFFD.</summary>
+    static bool TryGetString(ref Utf8JsonReader r, out string text)
+    {
+        try
+        {
+            text = r.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = Encoding.UTF8.GetString(r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan.ToArray());
+            return false;
+        }
+    }
+
+    /// <summary>The line of the first string token that is not valid text inside a value.</summary>
+    int? FirstBadTextLine(int start, int length)
+    {
+        var r = new Utf8JsonReader(_bytes.AsSpan(start, length), Options);
+        try
+        {
+            while (r.Read())
+                if (r.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && !TryGetString(ref r, out _))
+                    return LineAt(start + r.TokenStartIndex);
+        }
+        catch (JsonException) { }
+        return null;
+    }
 
     Utf8JsonReader Reader(int start, int length)
     {
@@ -212,7 +263,7 @@ internal sealed class JsonSource
         JsonTokenType.False => "false",
         JsonTokenType.Null => "null",
         JsonTokenType.Number => "the number " + Encoding.UTF8.GetString(r.ValueSpan),
-        JsonTokenType.String => $"the text \"{r.GetString()}\"",
+        JsonTokenType.String => $"the text \"{(TryGetString(ref r, out var text) ? text : text)}\"",
         JsonTokenType.StartArray => "a list",
         JsonTokenType.StartObject => "an object",
         _ => r.TokenType.ToString(),

@@ -12,6 +12,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     internal Template[] levels = Array.Empty<Template>();
 
     public int LevelCount => levels.Length;
+    /// <summary>The level number the player sees: the stored level plus one (beyond the int range at the top).</summary>
+    public long ShownLevel => (long)CurrentLevel.Value + 1;
     public int PlayedTemplateIndex { get; private set; } = -1;
     public SceneNode? CurrentLevelNode { get; private set; }
 
@@ -38,7 +40,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         EventManager.OnEndGame.Invoke(status);
         SwitchFogOff();
-        if (status.win) CurrentLevel.Value = CurrentLevel.Value + 1;
+        // Progress never goes backwards: at the top it stays there.
+        if (status.win && CurrentLevel.Value < int.MaxValue) CurrentLevel.Value = CurrentLevel.Value + 1;
     }
 
     void SwitchFogOff() => RenderSettings.Of(Host).Fog = false;

@@ -137,7 +137,7 @@ public sealed class PrefsStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("CoinsCount", 1);
-        Directory.CreateDirectory(PrefsPath + ".tmp"); // the temporary file cannot be made
+        Directory.CreateDirectory(store.TempPath); // the temporary file cannot be made
 
         store.SetInt("CoinsCount", 2);
         store.SetInt("CoinsCount", 3);
@@ -147,7 +147,7 @@ public sealed class PrefsStoreTests : IDisposable
         var error = Assert.Single(_sink.Errors);
         Assert.Contains("could not be written", error.Message);
 
-        Directory.Delete(PrefsPath + ".tmp");
+        Directory.Delete(store.TempPath);
         store.SetInt("CoinsCount", 4);
         Assert.Equal(4, Open().GetInt("CoinsCount"));
     }

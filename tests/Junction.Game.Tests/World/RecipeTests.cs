@@ -60,9 +60,10 @@ public sealed class RecipeTests
         var m = TrafficLightMaterials.Default();
         var node = TrafficLightRecipe.Build(new Vector3(11.5f, 0f, 133f), -90f, m, greenDelay: 1.5f, isWorking: false);
         var r = node.GetComponent<MeshRenderer>()!;
-        Assert.Equal(4, r.MaterialCount);
-        Assert.Equal(new[] { 0, 0, 1, 2, 3 }, r.Parts.Select(p => p.MaterialSlot));
-        Assert.Equal(new Material?[] { m.Housing, m.Green, m.YellowOff, m.RedOff }, Enumerable.Range(0, 4).Select(r.GetSharedMaterial));
+        Assert.Equal(5, r.MaterialCount);
+        // One lamp on each lamp slot, housing parts and the backplate around them.
+        Assert.Equal(new[] { 1, 2, 3 }, r.Parts.Select(p => p.MaterialSlot).Where(s => s is >= 1 and <= 3));
+        Assert.Equal(new Material?[] { m.Housing, m.Green, m.YellowOff, m.RedOff, m.Backplate }, Enumerable.Range(0, 5).Select(r.GetSharedMaterial));
         var light = node.GetComponent<TrafficLights>()!;
         Assert.Equal(1.5f, light._timeBeforeTurningTrafficLight);
         Assert.False(light._isWorking);
