@@ -46,17 +46,7 @@ public static class GameBoot
         var content = LoadContent(options.ContentRoot, log, options.Language);
         levels = content.Levels;
         config = content.Config;
-        return Create(new BootOptions
-        {
-            ContentRoot = content.Root,
-            Prefs = options.Prefs,
-            Seed = options.Seed,
-            Language = options.Language,
-            DeviceLanguage = options.DeviceLanguage,
-            RethrowHookExceptions = options.RethrowHookExceptions,
-            Log = log,
-            KitStation = options.KitStation,
-        }, content, console);
+        return Create(options, content, console, log);
     }
 
     /// <summary>
@@ -74,7 +64,7 @@ public static class GameBoot
     }
 
     /// <summary>The engine with the game's systems, and the scenes of the loaded content.</summary>
-    public static GameHost Create(BootOptions options, GameContent content, DebugConsole console)
+    public static GameHost Create(BootOptions options, GameContent content, DebugConsole console, Log log)
     {
         var host = new GameHost(new HostOptions
         {
@@ -83,7 +73,7 @@ public static class GameBoot
             ContentRoot = content.Root,
             DeviceLanguage = options.DeviceLanguage,
             RethrowHookExceptions = options.RethrowHookExceptions,
-            Log = options.Log,
+            Log = log,
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);

@@ -100,8 +100,7 @@ public sealed class GameSession : IDisposable
             Seed = options.Seed,
             Language = options.Language,
             KitStation = options.Station,
-            Log = log,
-        }, content, console);
+        }, content, console, log);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
     }
