@@ -15,6 +15,7 @@ using Junction.Game.Input;
 using Junction.Game.Level;
 using Junction.Game.Localisation;
 using Junction.Game.Nicknames;
+using Junction.Game.UI;
 using Junction.Game.UI.Screens;
 using Junction.Game.World;
 using Menus;
@@ -75,6 +76,7 @@ public static class MainScene
 
         joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
 
+        MainSceneHud.Apply(managers, canvas, config);
         var roots = new[] { managers, camera, canvas };
         ControlFlags.Apply(config.Data, roots);
         host.AddAll(roots);
@@ -250,7 +252,7 @@ public static class MainScene
     {
         var node = UiKit.Rect(parent, "LevelLabel", new Vector2(0.5f, 1f), offset, new Vector2(800, 110));
         UiKit.Text(node, "", 70, UiKit.White);
-        node.AddComponent(new LevelNumberLabel());
+        node.AddComponent(new LevelText());
     }
 
     static Template CoinTemplate() => new("Coin", () =>
