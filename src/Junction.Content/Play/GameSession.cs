@@ -62,6 +62,7 @@ public sealed class GameSession : IDisposable
     readonly LevelSet _levels;
     int _frames;
     bool _quit;
+    ModelCapture? _capture;
 
     GameSession(CommandLine options, TextWriter output, bool windowed, TextWriter? errors)
     {
@@ -235,6 +236,7 @@ public sealed class GameSession : IDisposable
         }
         // The autoplay plays at a steady pace, whatever the window's frames take.
         Host.Step(Autoplay is not null ? FixedFrameDelta : delta);
+        if (_options.CaptureModels) (_capture ??= new ModelCapture(_output)).AfterFrame(Host);
         return Beats?.AfterFrame();
     }
 
