@@ -122,7 +122,9 @@ public static class UiKit
     /// <summary>Makes a label show <paramref name="key"/> localised (a key, or a text with bracketed keys).</summary>
     public static UIText Localised(UIText label, string key, string suffix = "")
     {
-        label.Node.AddComponent(new CaptionLabel { key = key, suffix = suffix });
+        // The designer text is the template; the label follows the language from then on.
+        label.Text = key + suffix;
+        label.Node.AddComponent(new Junction.Game.Localisation.LocalizeText());
         return label;
     }
 }

@@ -11,9 +11,11 @@ using Junction.Game.Config;
 using Junction.Game.Core;
 using Junction.Game.Debug;
 using Junction.Game.Economy;
+using Junction.Game.Input;
 using Junction.Game.Level;
 using Junction.Game.Localisation;
 using Junction.Game.Nicknames;
+using Junction.Game.UI;
 using Junction.Game.UI.Screens;
 using Junction.Game.World;
 using Menus;
@@ -48,6 +50,9 @@ public static class MainScene
         managers.AddComponent(new LauncherManager());
         managers.AddComponent(new AnalyticsInitialiser());
         managers.AddComponent(new ConsoleButtonController { dataInstaller = config.Data });
+        managers.AddComponent(new TapInput());
+        var joystickInput = managers.AddComponent(new JoystickInput());
+        managers.AddComponent(new SwipeInput());
 
         var camera = BuildCamera(config.Art);
 
@@ -69,7 +74,12 @@ public static class MainScene
         coins.parent = coinLayer.GetComponent<UIRect>();
         coins.canvasScaler = canvas.GetComponent<CanvasScaler>();
 
-        host.AddAll(new[] { managers, camera, canvas });
+        joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
+
+        MainSceneHud.Apply(managers, canvas, config);
+        var roots = new[] { managers, camera, canvas };
+        ControlFlags.Apply(config.Data, roots);
+        host.AddAll(roots);
         ObjectPools.Of(host).CreatePool(CoinsPool, coinLayer);
     }
 
@@ -249,7 +259,7 @@ public static class MainScene
         var pill = UiKit.Rect(parent, "LevelPill", new Vector2(0.5f, 1f), offset, new Vector2(340, 100));
         UiKit.Image(pill, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.55f));
         var node = UiKit.Label(pill, "LevelLabel", "", 60, UiKit.White).Node;
-        node.AddComponent(new LevelNumberLabel());
+        node.AddComponent(new LevelText());
     }
 
     static Template CoinTemplate() => new("Coin", () =>

@@ -9,5 +9,11 @@ public static class KitStations
     {
         () => new RotateObjectStation(),
         // ---- second kit ----
+        () => new MenuConveyorStation(),
+        () => new TabPanelStation(),
+        () => new OffScreenArrowsStation(),
+        () => new ModelPicturesStation(),
+        () => new PatternSwitchStation(),
+        () => new NicknamesStation(),
     };
 }
