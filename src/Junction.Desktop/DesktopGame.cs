@@ -24,12 +24,13 @@ public sealed class DesktopGame : IDisposable
     GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
+    RenderTargetsBackend? _targets;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
-    RenderTexture2D _target;
-    bool _hasTarget, _windowOpen;
+    CanvasTarget _canvas = null!;
+    bool _windowOpen;
     Letterbox _box;
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
@@ -37,7 +38,8 @@ public sealed class DesktopGame : IDisposable
     double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
     int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
-    long _allocatedAtWarmUp = -1;
+    long _allocatedAtWarmUp = -1, _allocatedBefore;
+    readonly List<float> _frameBytes = new(4096);
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -63,7 +65,10 @@ public sealed class DesktopGame : IDisposable
         var opening = Task.Run(() =>
         {
             var session = GameSession.Open(_options, _output, windowed: true);
-            if (session.Problem is null) session.Start();
+            if (session.Problem is not null) return session;
+            session.Start();
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            session.Host.Step(GameSession.FixedFrameDelta);
             return session;
         });
         bool windowReady = OpenWindow();
@@ -84,6 +89,8 @@ public sealed class DesktopGame : IDisposable
         Mark("window open");
         _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
         _scene = new SceneRenderer();
+        _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
+        _targets = RenderTargetsBackend.Install(_host, _scene);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -144,8 +151,8 @@ public sealed class DesktopGame : IDisposable
     {
         RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No MSAA: everything is drawn into the canvas texture, which is not multisampled anyway.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // Multisampled: a window that is exactly the canvas is drawn into straight, with smooth edges.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | RenderTweaks.WindowFlags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
@@ -167,13 +174,7 @@ public sealed class DesktopGame : IDisposable
     {
         var dpi = Raylib.GetWindowScaleDPI();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), MathF.Max(dpi.X, 1f));
-        if (!_hasTarget || box.CanvasWidth != _box.CanvasWidth || box.CanvasHeight != _box.CanvasHeight)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(box.CanvasWidth, box.CanvasHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            _hasTarget = true;
-        }
+        _canvas.Fit(box);
         _box = box;
         _host.Input.ScreenSize = new Vector2(box.CanvasWidth, box.CanvasHeight);
     }
@@ -190,40 +191,35 @@ public sealed class DesktopGame : IDisposable
             Mark("fonts");
         }
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
+        _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
-        Raylib.BeginTextureMode(_target);
+        _canvas.BeginCanvas();
         _scene.Draw(_host, camera, w, h);
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
         if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
-        Raylib.EndTextureMode();
+        _canvas.EndCanvas();
     }
 
     /// <summary>The canvas into the window, the pictures asked for, then the swap.</summary>
     void Present(string? beat)
     {
         var session = _session!;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
-        // Copied as it is: the canvas's alpha is not coverage (see-through UI over the world lowers it).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _canvas.Present();
         int frame = session.Frames;
         if (_options.ScreenshotFrame is int shotAt && frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path)
             Screenshot(path, "screenshot");
         if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
         _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - _drawStart));
-        Raylib.EndDrawing();
+        _canvas.EndFrame();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
-        if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
+        _allocatedBefore = allocated;
         if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (_host.LoadedSceneCount != _scenesSeen)
         {
@@ -268,7 +264,7 @@ public sealed class DesktopGame : IDisposable
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
-            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
 
@@ -298,9 +294,10 @@ public sealed class DesktopGame : IDisposable
     {
         _session?.Dispose();
         if (!_windowOpen) return;
+        _targets?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _canvas?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -15,7 +15,8 @@ namespace Junction.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    const string VertexShader = """
+    /// <summary>Sun light and linear fog by view depth (the window benchmark's replay draws with it too).</summary>
+    public const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -31,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    const string FragmentShader = """
+    public const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
         in float fragDepth;
@@ -58,11 +59,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Material _material;
     readonly bool _lit;
     readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog;
-    readonly SceneDrawList _list = new();
+    readonly SceneDrawList _list = new() { MergeStatic = RenderTweaks.MergeStatic };
     readonly Dictionary<StaticBatch, Mesh[]> _batchMeshes = new();
     readonly List<StaticBatch> _retired = new();
     readonly Dictionary<string, RenderTexture2D> _spriteTextures = new(StringComparer.Ordinal);
     int _generation = -1;
+    readonly FrameRecorder? _recorder = RenderTweaks.RecordDir is { } dir ? new FrameRecorder(dir) : null;
 
     public SceneRenderer()
     {
@@ -107,7 +109,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Builds the frame's draw list; call before the frame's drawing starts (it may make sprite pictures).</summary>
     public Camera? Prepare(GameHost host)
     {
-        _list.Build(host);
+        var camera = Prepare(host, Camera.GetMain(host));
+        _recorder?.Frame(host, _list, DrawCalls);
+        return camera;
+    }
+
+    /// <summary>Builds the draw list as <paramref name="camera"/> sees it.</summary>
+    public Camera? Prepare(GameHost host, Camera? camera)
+    {
+        _list.Build(host, camera);
         var sprites = _list.Sprites;
         for (int i = 0; i < sprites.Count; i++) SpriteTexture(sprites[i].Sprite.Name);
         DrawnParts = _list.PartCount;
@@ -226,7 +236,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static void DrawSky(ColorGradient gradient, int width, int height)
+    /// <summary>The sky's gradient over the whole picture, top (position 0) to bottom.</summary>
+    public static void DrawSky(ColorGradient gradient, int width, int height)
     {
         var stops = gradient.Stops;
         if (stops.Count == 0) return;
@@ -290,6 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Save();
         foreach (var rt in _spriteTextures.Values) Raylib.UnloadRenderTexture(rt);
         _spriteTextures.Clear();
         foreach (var meshes in _batchMeshes.Values)

@@ -32,6 +32,8 @@ public sealed class CommandLine
     /// <summary>In the kit scene: the station to show first (1 is the first).</summary>
     public int? Station { get; set; }
     public bool CheckContent { get; set; }
+    /// <summary>In the kit scene: press the model pictures' PNG button once the pictures are drawn.</summary>
+    public bool CaptureModels { get; set; }
     /// <summary>The content folder to check; null checks the shipped one.</summary>
     public string? CheckContentDir { get; set; }
 
@@ -58,6 +60,8 @@ public sealed class CommandLine
           --show-controls         print where each control is on the screen as it appears
           --scene NAME            open this scene first: main (the game) or kit (the parts to try)
           --station N             in the kit scene: show station N first (1 is the first)
+          --capture-models        in the kit scene: write the model pictures as PNGs under
+                                  the data folder's Data/Render once they are drawn
           --check-content [DIR]   check the content files (the shipped ones, or those in DIR) and quit
           --help                  show this text
         """;
@@ -95,6 +99,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--reset-progress": c.ResetProgress = true; break;
+                case "--capture-models": c.CaptureModels = true; break;
                 case "--show-controls": c.ShowControls = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 case "--check-content":

@@ -92,6 +92,16 @@ public sealed class SceneDrawList
         public int Compare(ScenePart a, ScenePart b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     }
 
+    sealed class NearestFirst : IComparer<ScenePart>, IComparer<StaticBatch>
+    {
+        public Vector3 Eye;
+        public int Compare(ScenePart a, ScenePart b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+        public int Compare(StaticBatch? a, StaticBatch? b) => Gap(a!).CompareTo(Gap(b!));
+        float Gap(StaticBatch batch) => Vector3.DistanceSquared(Vector3.Clamp(Eye, batch.Min, batch.Max), Eye);
+    }
+
+    readonly NearestFirst _nearestFirst = new();
+
     readonly List<ScenePart> _opaque = new(512), _transparent = new(64);
     readonly List<StaticBatch> _batches = new(64);
     readonly List<ParticleEffect> _particles = new(16);
@@ -111,8 +121,12 @@ public sealed class SceneDrawList
     public ColorGradient? Sky { get; private set; }
     public RenderSettingsValues Settings { get; private set; } = new();
 
+    /// <summary>Merge static geometry into batches (off: every part on its own, as moving ones are).</summary>
+    public bool MergeStatic { get; set; } = true;
+
+    /// <summary>Nearest first.</summary>
     public IReadOnlyList<ScenePart> Opaque => _opaque;
-    /// <summary>Static batches in view, opaque, drawn after <see cref="Opaque"/>.</summary>
+    /// <summary>Static batches in view, opaque, nearest first, drawn after <see cref="Opaque"/>.</summary>
     public IReadOnlyList<StaticBatch> Batches => _batches;
     /// <summary>Farthest first; drawn without depth writes.</summary>
     public IReadOnlyList<ScenePart> Transparent => _transparent;
@@ -141,7 +155,10 @@ public sealed class SceneDrawList
     internal ViewFrustum Frustum => _frustum;
 
     /// <summary>Rebuilds the list from the host's main camera; false (and an empty list) when there is none.</summary>
-    public bool Build(GameHost host)
+    public bool Build(GameHost host) => Build(host, host is null ? null : Rendering.Camera.GetMain(host));
+
+    /// <summary>Rebuilds the list as seen by <paramref name="camera"/> (a model picture's camera, say).</summary>
+    public bool Build(GameHost host, Camera? camera)
     {
         ArgumentNullException.ThrowIfNull(host);
         _opaque.Clear();
@@ -149,7 +166,6 @@ public sealed class SceneDrawList
         _batches.Clear();
         _particles.Clear();
         _sprites.Clear();
-        var camera = Rendering.Camera.GetMain(host);
         Camera = camera;
         if (camera is null || !camera.IsAlive()) { Camera = null; return false; }
         View = camera.ViewMatrix;
@@ -167,6 +183,10 @@ public sealed class SceneDrawList
         var roots = host.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera, null);
         _transparent.Sort(FarthestFirst.Instance);
+        // Near things first: the depth test then spares the shading of what they hide.
+        _nearestFirst.Eye = Eye;
+        _opaque.Sort(_nearestFirst);
+        _batches.Sort(_nearestFirst);
         return true;
     }
 
@@ -176,7 +196,7 @@ public sealed class SceneDrawList
         var comps = node.Components;
         bool drawn = camera.Draws(node.Layer);
         bool opensStatic = false;
-        if (staticRoot is null && node.GetComponent<StaticGeometry>() is { IsActiveAndEnabled: true } sg)
+        if (staticRoot is null && MergeStatic && node.GetComponent<StaticGeometry>() is { IsActiveAndEnabled: true } sg)
         {
             staticRoot = sg;
             opensStatic = true;
@@ -265,11 +285,8 @@ public sealed class SceneDrawList
     void AddVisible(ScenePart part, bool transparent)
     {
         if (!_frustum.IntersectsSphere(part.Center, part.Radius)) return;
-        if (transparent)
-        {
-            part.DistanceSquared = Vector3.DistanceSquared(part.Center, Eye);
-            _transparent.Add(part);
-        }
+        part.DistanceSquared = Vector3.DistanceSquared(part.Center, Eye);
+        if (transparent) _transparent.Add(part);
         else _opaque.Add(part);
     }
 

@@ -81,6 +81,9 @@ public class SceneDrawListTests
         Assert.Equal(2f, capsule[0].World.M22, 4);
         Assert.Equal(new[] { 9f, 7f }, capsule.Skip(1).Select(p => MathF.Round(p.Center.Y + 8f, 3)));
         Assert.Equal(new[] { "far glass", "near glass" }, list.Transparent.Select(p => p.Node.Name));
+        // Opaque parts come nearest first, so the depth test spares what they hide.
+        Assert.Equal(list.Opaque.Select(p => p.DistanceSquared).Order(), list.Opaque.Select(p => p.DistanceSquared));
+        Assert.Equal("capsule", list.Opaque[0].Node.Name);
         Assert.Equal(0.5f, list.Transparent[0].Color.W);
         // Alpha counts only for see-through materials.
         Assert.Equal(1f, list.Opaque.Single(p => p.Node.Name == "red").Color.W);

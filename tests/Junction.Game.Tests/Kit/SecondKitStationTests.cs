@@ -130,3 +130,29 @@ public sealed class SecondKitStationTests : IDisposable
         Assert.True(anyShown && anyHidden);
     }
 }
+
+public class CaptureModelsRunTests
+{
+    [Fact]
+    public void A_headless_capture_run_presses_the_button_and_writes_nothing_saying_why_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("junction-capture").FullName;
+        try
+        {
+            var cl = CommandLine.Parse(new[] { "--scene", "kit", "--capture-models", "--headless", "--frames", "30", "--data-dir", dir }, out var error);
+            Assert.Null(error);
+            Assert.True(cl.CaptureModels);
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            using (var session = GameSession.Open(cl, output, windowed: false, errors))
+            {
+                session.Start();
+                while (!session.IsOver) session.Frame(1 / 60f);
+            }
+            Assert.Contains("model pictures: none written", output.ToString());
+            Assert.Single(errors.ToString().Split('\n'), l => l.Contains("CaptureRender"));
+            Assert.False(Directory.Exists(Path.Combine(dir, "Data", "Render")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
