@@ -1,7 +1,9 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Materials;
 using Junction.Content.Scenes.Kit;
+using MatEditor;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -63,7 +65,10 @@ public static class GameBoot
 
         levels = LevelLoader.Load(root);
         foreach (var problem in levels.Problems) host.Log.Error(problem);
-        var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
+        var patterns = MaterialRegistryFile.Load(root);
+        foreach (var problem in patterns.Problems) host.Log.Error(problem);
+        host.SetService(patterns);
+        var templates = levels.Levels.Select(l => LevelPatterns.Wrap(LevelBuilder.Build(l), l.Data.Pattern, patterns)).ToArray();
         config = ConfigLoader.LoadAll(root, host.Log);
         if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
         var content = new MainScene.Content(config, templates);
