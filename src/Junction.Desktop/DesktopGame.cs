@@ -39,7 +39,8 @@ public sealed class DesktopGame : IDisposable
     double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
     int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
-    long _allocatedAtWarmUp = -1;
+    long _allocatedAtWarmUp = -1, _allocatedBefore;
+    readonly List<float> _frameBytes = new(4096);
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -65,7 +66,10 @@ public sealed class DesktopGame : IDisposable
         var opening = Task.Run(() =>
         {
             var session = GameSession.Open(_options, _output, windowed: true);
-            if (session.Problem is null) session.Start();
+            if (session.Problem is not null) return session;
+            session.Start();
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            session.Host.Step(GameSession.FixedFrameDelta);
             return session;
         });
         bool windowReady = OpenWindow();
@@ -217,7 +221,10 @@ public sealed class DesktopGame : IDisposable
         double end = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
-        if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
+        _allocatedBefore = allocated;
         if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (_host.LoadedSceneCount != _scenesSeen)
         {
@@ -262,7 +269,7 @@ public sealed class DesktopGame : IDisposable
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
-            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
 
