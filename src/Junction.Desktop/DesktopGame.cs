@@ -25,6 +25,7 @@ public sealed class DesktopGame : IDisposable
     GameHost _host = null!;
     SceneRenderer _scene = null!;
     RenderTargetsBackend? _targets;
+    DisplayBridge? _display;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
@@ -38,7 +39,8 @@ public sealed class DesktopGame : IDisposable
     double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
     int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
-    long _allocatedAtWarmUp = -1;
+    long _allocatedAtWarmUp = -1, _allocatedBefore;
+    readonly List<float> _frameBytes = new(4096);
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -64,7 +66,10 @@ public sealed class DesktopGame : IDisposable
         var opening = Task.Run(() =>
         {
             var session = GameSession.Open(_options, _output, windowed: true);
-            if (session.Problem is null) session.Start();
+            if (session.Problem is not null) return session;
+            session.Start();
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            session.Host.Step(GameSession.FixedFrameDelta);
             return session;
         });
         bool windowReady = OpenWindow();
@@ -87,6 +92,8 @@ public sealed class DesktopGame : IDisposable
         _scene = new SceneRenderer();
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
+        _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
+        _audio = RaylibAudio.Attach(_host);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -171,6 +178,7 @@ public sealed class DesktopGame : IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), MathF.Max(dpi.X, 1f));
         _canvas.Fit(box);
+        _display?.Fit(box.CanvasWidth, box.CanvasHeight);
         _box = box;
         _host.Input.ScreenSize = new Vector2(box.CanvasWidth, box.CanvasHeight);
     }
@@ -189,8 +197,10 @@ public sealed class DesktopGame : IDisposable
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
+        bool lowered = _display?.DrawLowered(_scene, camera, w, h) == true;
         _canvas.BeginCanvas();
-        _scene.Draw(_host, camera, w, h);
+        if (lowered) _display!.Blit(w, h);
+        else _scene.Draw(_host, camera, w, h);
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
         if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
@@ -212,7 +222,10 @@ public sealed class DesktopGame : IDisposable
         double end = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
-        if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
+        _allocatedBefore = allocated;
         if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (_host.LoadedSceneCount != _scenesSeen)
         {
@@ -257,7 +270,7 @@ public sealed class DesktopGame : IDisposable
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
-            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
 
@@ -283,11 +296,15 @@ public sealed class DesktopGame : IDisposable
         return copy[copy.Length / 2];
     }
 
+    IDisposable? _audio;
+
     public void Dispose()
     {
+        _audio?.Dispose();
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();
+        _display?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
         _canvas?.Dispose();

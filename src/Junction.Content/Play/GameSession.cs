@@ -1,6 +1,7 @@
 using Junction.Content.Levels;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
+using Junction.Engine.Platform;
 using Junction.Engine.Prefs;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
@@ -77,10 +78,30 @@ public sealed class GameSession : IDisposable
             _fileLog = new FileLogSink(logFile);
             log.AddSink(_fileLog);
         }
-        Store = JsonFilePrefsStore.OpenInFolder(options.DataDir);
+        var console = new DebugConsole();
+        log.AddSink(console);
+        // The content files and the progress store are read side by side; only the first logs meanwhile.
+        var loading = Task.Run(() => GameBoot.LoadContent(options.ContentRoot, log, options.Language));
+        try { Store = JsonFilePrefsStore.OpenInFolder(options.DataDir); }
+        catch
+        {
+            // Not left running behind the failure.
+            try { loading.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        var content = loading.GetAwaiter().GetResult();
+        _levels = content.Levels;
+        _config = content.Config;
         foreach (var e in Store.Errors) log.Error(e);
         if (options.ResetProgress) Store.DeleteAll();
-        Host = GameBoot.Create(new BootOptions { ContentRoot = options.ContentRoot, Prefs = Store, Seed = options.Seed, Language = options.Language, KitStation = options.Station, Log = log }, out _levels, out _config);
+        Host = GameBoot.Create(new BootOptions
+        {
+            ContentRoot = options.ContentRoot,
+            Prefs = Store,
+            Seed = options.Seed,
+            Language = options.Language,
+            KitStation = options.Station,
+        }, content, console, log);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
     }
