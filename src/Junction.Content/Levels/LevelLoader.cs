@@ -255,7 +255,7 @@ public static class LevelLoader
                 if (s.Kind is not ("building" or "tree" or "box" or "lamp"))
                     e.Add($"field 'scenery[{i}].kind': expected building, tree, box or lamp");
                 Vec(e, $"scenery[{i}].position", s.Position);
-                if (s.Size is not null) Vec(e, $"scenery[{i}].size", s.Size);
+                if (s.Size is not null) Size(e, $"scenery[{i}].size", s.Size);
                 Finite(e, $"scenery[{i}].yaw", s.Yaw);
                 Color(e, $"scenery[{i}].color", s.Color, optional: true);
             }
@@ -279,8 +279,8 @@ public static class LevelLoader
                         generated = double.NegativeInfinity; // one message per level
                     }
                 }
-                if (r.MinSize is not null) Vec(e, $"rows[{i}].minSize", r.MinSize);
-                if (r.MaxSize is not null) Vec(e, $"rows[{i}].maxSize", r.MaxSize);
+                if (r.MinSize is not null) Size(e, $"rows[{i}].minSize", r.MinSize);
+                if (r.MaxSize is not null) Size(e, $"rows[{i}].maxSize", r.MaxSize);
                 if (r.Colors is not null && Count(e, $"rows[{i}].colors", r.Colors.Count, MaxListItems))
                     for (int k = 0; k < r.Colors.Count; k++) Color(e, $"rows[{i}].colors[{k}]", r.Colors[k]);
             }
@@ -334,11 +334,17 @@ public static class LevelLoader
         else if (v.Length != 3 || v.Any(x => !float.IsFinite(x))) e.Add($"field '{field}': expected three finite numbers [x, y, z]");
     }
 
+    static void Size(List<string> e, string field, float[]? v)
+    {
+        Vec(e, field, v);
+        if (v is { Length: 3 } && v.All(float.IsFinite) && v.Any(x => x < 0)) e.Add($"field '{field}': expected sizes of 0 or more [x, y, z]");
+    }
+
     static void Zone(List<string> e, string field, ZoneData? z)
     {
         if (z is null) { e.Add($"field '{field}': missing"); return; }
         Vec(e, field + ".center", z.Center);
-        Vec(e, field + ".size", z.Size);
+        Size(e, field + ".size", z.Size);
     }
 
     static void Color(List<string> e, string field, string? c, bool optional = false)

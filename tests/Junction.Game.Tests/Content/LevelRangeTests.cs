@@ -79,6 +79,9 @@ public class LevelRangeTests
     [InlineData("traffic.0.speed", "1e39", "traffic[0].speed': expected a finite number")]
     [InlineData("firstObstacle.yaw", "-1e39", "firstObstacle.yaw': expected a finite number")]
     [InlineData("look.fogEnd", "1e39", "look.fogEnd': expected a finite number")]
+    // sizes
+    [InlineData("traffic.0.lightZone.size", "[1, -1.5, 3]", "traffic[0].lightZone.size': expected sizes of 0 or more")]
+    [InlineData("rows.0.maxSize", "[12, -18, 11]", "rows[0].maxSize': expected sizes of 0 or more")]
     public void Values_that_would_freeze_or_flood_the_level_are_out_of_range(string path, string json, string expected)
     {
         var problems = Check(With(path, json));
