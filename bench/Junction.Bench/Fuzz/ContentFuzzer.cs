@@ -11,7 +11,11 @@ using Junction.Game.Localisation;
 namespace Junction.Bench.Fuzz;
 
 /// <summary>One reader of outside files and the shipped files its inputs are made from.</summary>
-public sealed record FuzzTarget(string Name, IReadOnlyList<(string file, byte[] bytes)> Seeds, Action<string, byte[]> Read);
+public sealed record FuzzTarget(string Name, IReadOnlyList<(string file, byte[] bytes)> Seeds, Action<string, byte[]> Read)
+{
+    /// <summary>How an input is made from a shipped file; the general mutations when not set.</summary>
+    public Func<byte[], Random, byte[]>? Mutator { get; init; }
+}
 
 /// <summary>What a run found: speed, the slowest input, memory and every distinct exception.</summary>
 public sealed class FuzzResult
@@ -83,6 +87,39 @@ public static class ContentFuzzer
         ];
     }
 
+    /// <summary>
+    /// Level files that pass their checks, played: each mutant that loads is the only level of a copy of the
+    /// content, played through with safe choices in a headless game. A level that passes must not freeze,
+    /// flood or crash the game. Slow, so only mutants that pass the checks are played.
+    /// </summary>
+    public static FuzzTarget PlayedLevels(string contentRoot, string workDir)
+    {
+        foreach (var folder in new[] { ConfigLoader.Folder, LanguageRegistry.Folder })
+        {
+            Directory.CreateDirectory(Path.Combine(workDir, folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(contentRoot, folder)))
+                File.Copy(f, Path.Combine(workDir, folder, Path.GetFileName(f)), overwrite: true);
+        }
+        string levels = Directory.CreateDirectory(Path.Combine(workDir, LevelLoader.Folder)).FullName;
+        File.WriteAllText(Path.Combine(levels, LevelLoader.ListFile), """{ "levels": [ "fuzzed.json" ] }""");
+        var seeds = Targets(contentRoot).Single(t => t.Name == "level files").Seeds.Where(s => !s.file.EndsWith(LevelLoader.ListFile, StringComparison.Ordinal)).ToList();
+        return new("levels played", seeds, (file, bytes) =>
+        {
+            var level = LevelLoader.ParseText(LevelLoader.DecodeText(bytes), file, new List<string>());
+            if (level is null || LevelLoader.Validate(level).Count > 0) return;
+            File.WriteAllBytes(Path.Combine(levels, "fuzzed.json"), bytes);
+            Junction.Game.Core.EventManager.Reset();
+            using var host = Junction.Content.Play.GameBoot.Create(new Junction.Content.Play.BootOptions
+            {
+                ContentRoot = workDir, Prefs = new Junction.Engine.Prefs.MemoryPrefsStore(), Seed = 1, DeviceLanguage = "English", RethrowHookExceptions = true,
+            }, out var set);
+            if (set.Levels.Count != 1) throw new InvalidOperationException("a level that passed its checks did not load: " + string.Join("; ", set.Problems));
+            host.LoadSceneNow(0);
+            var choices = new[] { Junction.Content.Play.Choice.Safe, Junction.Content.Play.Choice.Safe, Junction.Content.Play.Choice.Safe };
+            new Junction.Content.Play.Autoplay(host, choices, seed: 1).PlayLevel(limitSeconds: 60);
+        }) { Mutator = MutateNumbers };
+    }
+
     /// <summary>Runs <paramref name="inputs"/> mutated inputs (or until <paramref name="budget"/> is spent).</summary>
     public static FuzzResult Run(FuzzTarget target, int inputs, int seed, TimeSpan? budget = null)
     {
@@ -95,7 +132,7 @@ public static class ContentFuzzer
         {
             if (budget is { } b && total.Elapsed > b) break;
             var (file, original) = target.Seeds[rng.Next(target.Seeds.Count)];
-            byte[] input = Mutate(original, target.Seeds, rng);
+            byte[] input = target.Mutator is { } m ? m(original, rng) : Mutate(original, target.Seeds, rng);
             one.Restart();
             try { target.Read(file, input); }
             catch (Exception e)
@@ -237,6 +274,24 @@ public static class ContentFuzzer
         }
     }
 
+    /// <summary>One to three numbers of the file changed: edge values, signs flipped, scaled, or random.</summary>
+    public static byte[] MutateNumbers(byte[] original, Random rng)
+    {
+        var b = new List<byte>(original);
+        for (int k = 1 + rng.Next(3); k > 0; k--)
+        {
+            string value = rng.Next(4) switch
+            {
+                0 => Encoding.ASCII.GetString(Numbers[rng.Next(Numbers.Length)]),
+                1 => (rng.NextDouble() * 2000 - 1000).ToString("0.###", CultureInfo.InvariantCulture),
+                2 => rng.Next(-3, 4).ToString(CultureInfo.InvariantCulture),
+                _ => (Math.Pow(10, rng.Next(-8, 9)) * (rng.Next(2) == 0 ? 1 : -1)).ToString("R", CultureInfo.InvariantCulture),
+            };
+            ReplaceToken(b, rng, Encoding.ASCII.GetBytes(value), number: true);
+        }
+        return b.ToArray();
+    }
+
     // Growth is kept within what the game reads of a file.
     static int Room(List<byte> b) => Math.Max(0, (int)SafeFile.ContentLimit - b.Count);
 
@@ -285,7 +340,8 @@ public static class ContentFuzzer
     public static int RunAll(string contentRoot, int inputs, TimeSpan budget, TextWriter output, string? failuresDir = null)
     {
         int failures = 0;
-        foreach (var target in Targets(contentRoot))
+        string work = Directory.CreateTempSubdirectory("junction-fuzz").FullName;
+        foreach (var target in Targets(contentRoot).Append(PlayedLevels(contentRoot, work)))
         {
             var r = Run(target, inputs, seed: 20261224, budget);
             output.WriteLine(r);
@@ -302,6 +358,7 @@ public static class ContentFuzzer
             if (failuresDir is not null && r.SlowestInput.Length > 0)
                 File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(failuresDir).FullName, $"{target.Name.Replace(' ', '-')}-slowest.bin"), r.SlowestInput);
         }
+        Directory.Delete(work, recursive: true);
         return failures == 0 ? 0 : 1;
     }
 }

@@ -240,13 +240,19 @@ public static class LevelLoader
                 if (light.Stream is < 0 or > 1) e.Add($"field 'lights.lights[{i}].stream': expected 0 or 1");
             }
         }
+        // Road markings and rows of props are generated: one budget for the level.
+        double generated = 0;
         if (f.Roads is not null && Count(e, "roads", f.Roads.Count, MaxListItems))
             for (int i = 0; i < f.Roads.Count; i++)
             {
                 if (NotNull(e, $"roads[{i}]", f.Roads[i]) is not { } road) continue;
-                Vec(e, $"roads[{i}].from", road.From);
-                Vec(e, $"roads[{i}].to", road.To);
-                if (Finite(e, $"roads[{i}].width", road.Width) && !(road.Width > 0)) e.Add($"field 'roads[{i}].width': expected a width above 0");
+                bool ends = Vec(e, $"roads[{i}].from", road.From) & Vec(e, $"roads[{i}].to", road.To);
+                bool wide = Coordinate(e, $"roads[{i}].width", road.Width);
+                if (wide && !(road.Width > 0)) { e.Add($"field 'roads[{i}].width': expected a width above 0"); wide = false; }
+                if (!ends || !wide) continue;
+                // The markings the builder lays: a stripe every 1.3 across a crossing, a dash every 7 along a road.
+                double length = Math.Sqrt(Enumerable.Range(0, 3).Sum(k => Math.Pow((double)road.To![k] - road.From![k], 2)));
+                Generated(e, $"roads[{i}]", ref generated, road.Crossing ? road.Width / 1.3 + 1 : length / 7 + 1);
             }
         if (f.Scenery is not null && Count(e, "scenery", f.Scenery.Count, MaxListItems))
             for (int i = 0; i < f.Scenery.Count; i++)
@@ -261,7 +267,6 @@ public static class LevelLoader
             }
         if (f.Rows is not null && Count(e, "rows", f.Rows.Count, MaxListItems))
         {
-            double generated = 0;
             for (int i = 0; i < f.Rows.Count; i++)
             {
                 if (NotNull(e, $"rows[{i}]", f.Rows[i]) is not { } r) continue;
@@ -270,15 +275,7 @@ public static class LevelLoader
                 bool spaced = Finite(e, $"rows[{i}].spacing", r.Spacing);
                 if (spaced && !(r.Spacing > 0.5f)) { e.Add($"field 'rows[{i}].spacing': expected a spacing above 0.5"); spaced = false; }
                 if (placed && !(r.ToZ >= r.FromZ)) { e.Add($"field 'rows[{i}].toZ': expected at least 'fromZ'"); placed = false; }
-                if (placed && spaced)
-                {
-                    generated += Math.Floor(((double)r.ToZ - r.FromZ) / r.Spacing) + 1;
-                    if (generated > MaxGeneratedProps)
-                    {
-                        e.Add($"field 'rows[{i}]': the rows up to here place {generated:0} props, more than {MaxGeneratedProps} in one level; widen 'spacing' or shorten 'fromZ' to 'toZ'");
-                        generated = double.NegativeInfinity; // one message per level
-                    }
-                }
+                if (placed && spaced) Generated(e, $"rows[{i}]", ref generated, Math.Floor(((double)r.ToZ - r.FromZ) / r.Spacing) + 1);
                 if (r.MinSize is not null) Size(e, $"rows[{i}].minSize", r.MinSize);
                 if (r.MaxSize is not null) Size(e, $"rows[{i}].maxSize", r.MaxSize);
                 if (r.Colors is not null && Count(e, $"rows[{i}].colors", r.Colors.Count, MaxListItems))
@@ -286,6 +283,14 @@ public static class LevelLoader
             }
         }
         return e;
+    }
+
+    static void Generated(List<string> e, string field, ref double generated, double more)
+    {
+        generated += more;
+        if (generated <= MaxGeneratedProps) return;
+        e.Add($"field '{field}': the level places {generated:0} generated objects (road markings, props) up to here, more than {MaxGeneratedProps}; shorten the road or the row, or widen its 'spacing'");
+        generated = double.NegativeInfinity; // one message per level
     }
 
     static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
@@ -328,16 +333,18 @@ public static class LevelLoader
         if (Array.IndexOf(CarKinds, kind) < 0) e.Add($"field '{field}': expected one of {string.Join(", ", CarKinds)}");
     }
 
-    static void Vec(List<string> e, string field, float[]? v)
+    static bool Vec(List<string> e, string field, float[]? v)
     {
         if (v is null) e.Add($"field '{field}': missing, expected [x, y, z]");
         else if (v.Length != 3 || v.Any(x => !float.IsFinite(x))) e.Add($"field '{field}': expected three finite numbers [x, y, z]");
+        else if (v.Any(x => Math.Abs(x) > MaxCoordinate)) e.Add($"field '{field}': expected numbers from -{Num(MaxCoordinate)} to {Num(MaxCoordinate)} [x, y, z]");
+        else return true;
+        return false;
     }
 
     static void Size(List<string> e, string field, float[]? v)
     {
-        Vec(e, field, v);
-        if (v is { Length: 3 } && v.All(float.IsFinite) && v.Any(x => x < 0)) e.Add($"field '{field}': expected sizes of 0 or more [x, y, z]");
+        if (Vec(e, field, v) && v!.Any(x => x < 0)) e.Add($"field '{field}': expected sizes of 0 or more [x, y, z]");
     }
 
     static void Zone(List<string> e, string field, ZoneData? z)

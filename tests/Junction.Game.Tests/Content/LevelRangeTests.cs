@@ -65,7 +65,11 @@ public class LevelRangeTests
     [Theory]
     // counts and generated objects
     [InlineData("traffic.0.startCars", "1000000", "traffic[0].startCars': expected 0 to 100")]
-    [InlineData("rows.0", """{ "kind": "tree", "x": 0, "fromZ": -90000, "toZ": 90000, "spacing": 1 }""", "rows[0]': the rows up to here place")]
+    [InlineData("rows.0", """{ "kind": "tree", "x": 0, "fromZ": -90000, "toZ": 90000, "spacing": 1 }""", "rows[0]': the level places ")]
+    [InlineData("roads.1.to", "[90000, 0, 45.1]", "roads[1]': the level places")]
+    [InlineData("roads.3.width", "1e30", "roads[3].width': expected a coordinate from -100000 to 100000")]
+    [InlineData("roads.3.width", "20000", "roads[3]': the level places")]
+    [InlineData("player.position", "[-1e8, 0, 0]", "player.position': expected numbers from -100000 to 100000")]
     // spans beyond the float range, or too far out for a spacing to move a float
     [InlineData("rows.0.toZ", "1e39", "rows[0].toZ': expected a finite number")]
     [InlineData("rows.0.fromZ", "-1e39", "rows[0].fromZ': expected a finite number")]

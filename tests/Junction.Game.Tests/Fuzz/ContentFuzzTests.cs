@@ -32,4 +32,18 @@ public class ContentFuzzTests
         Assert.Equal(a, b);
         Assert.True(a.Count(m => !m.AsSpan().SequenceEqual(seed)) >= 45);
     }
+
+    [Fact]
+    public async Task Mutated_levels_that_pass_their_checks_play_without_a_crash_or_a_freeze()
+    {
+        string work = Directory.CreateTempSubdirectory("junction-fuzz-play").FullName;
+        try
+        {
+            var target = ContentFuzzer.PlayedLevels(GameBoot.DefaultContentRoot, work);
+            var result = await Task.Run(() => ContentFuzzer.Run(target, inputs: 30, seed: 5)).WaitAsync(TimeSpan.FromMinutes(3));
+            Assert.True(result.Failures.Count == 0, string.Join("\n", result.Failures.Select(f => $"{f.Value.count} x {f.Key}")));
+            Assert.True(result.SlowestSeconds < 1.0, $"the slowest input took {result.SlowestSeconds:0.000} s");
+        }
+        finally { Directory.Delete(work, recursive: true); }
+    }
 }
