@@ -24,8 +24,15 @@ public sealed class FuzzResult
     public int Inputs { get; set; }
     public double Seconds { get; set; }
     public double InputsPerSecond => Seconds > 0 ? Inputs / Seconds : 0;
+    /// <summary>The longest any input took as it ran (pauses of the machine included).</summary>
     public double SlowestSeconds { get; set; }
     public byte[] SlowestInput { get; set; } = [];
+    /// <summary>
+    /// The slowest inputs timed again (best of three each), the longest of them: what an input itself
+    /// costs, without a collection or another program that happened to run at that moment.
+    /// </summary>
+    public double SlowestRerunSeconds { get; set; }
+    public byte[] SlowestRerunInput { get; set; } = [];
     public long LargestInput { get; set; }
     public long PeakWorkingSet { get; set; }
     /// <summary>Exception type and where it was thrown, with how often and the first input that did it.</summary>
@@ -33,7 +40,7 @@ public sealed class FuzzResult
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Target}: {Inputs} inputs in {Seconds:0.0} s ({InputsPerSecond:0} per second), slowest {SlowestSeconds * 1000:0.0} ms " +
-        $"({SlowestInput.Length} bytes), largest input {LargestInput} bytes, peak working set {PeakWorkingSet / (1024 * 1024)} MB, " +
+        $"({SlowestInput.Length} bytes; timed again {SlowestRerunSeconds * 1000:0.0} ms for {SlowestRerunInput.Length} bytes), largest input {LargestInput} bytes, peak working set {PeakWorkingSet / (1024 * 1024)} MB, " +
         $"{Failures.Count} distinct failures");
 }
 
@@ -127,6 +134,8 @@ public static class ContentFuzzer
         var rng = new Random(seed);
         var total = Stopwatch.StartNew();
         var one = new Stopwatch();
+        var slowest = new SortedSet<(double seconds, int index, string file, byte[] input)>(
+            Comparer<(double seconds, int index, string file, byte[] input)>.Create((a, b) => a.seconds != b.seconds ? a.seconds.CompareTo(b.seconds) : a.index.CompareTo(b.index)));
         using var process = Process.GetCurrentProcess();
         for (int i = 0; i < inputs; i++)
         {
@@ -147,6 +156,11 @@ public static class ContentFuzzer
                 result.SlowestSeconds = seconds;
                 result.SlowestInput = input;
             }
+            if (slowest.Count < 5 || seconds > slowest.Min.seconds)
+            {
+                slowest.Add((seconds, i, file, input));
+                if (slowest.Count > 5) slowest.Remove(slowest.Min);
+            }
             result.LargestInput = Math.Max(result.LargestInput, input.Length);
             result.Inputs++;
             if ((i & 1023) == 0)
@@ -156,6 +170,20 @@ public static class ContentFuzzer
             }
         }
         result.Seconds = total.Elapsed.TotalSeconds;
+        foreach (var (_, _, file, input) in slowest)
+        {
+            double best = double.MaxValue;
+            for (int k = 0; k < 3; k++)
+            {
+                one.Restart();
+                try { target.Read(file, input); }
+                catch (Exception) { } // counted above
+                best = Math.Min(best, one.Elapsed.TotalSeconds);
+            }
+            if (best < result.SlowestRerunSeconds) continue;
+            result.SlowestRerunSeconds = best;
+            result.SlowestRerunInput = input;
+        }
         process.Refresh();
         result.PeakWorkingSet = Math.Max(result.PeakWorkingSet, Math.Max(process.WorkingSet64, process.PeakWorkingSet64));
         return result;
@@ -337,12 +365,13 @@ public static class ContentFuzzer
     }
 
     /// <summary>The long run: every target for a number of inputs or minutes, figures to the writer.</summary>
-    public static int RunAll(string contentRoot, int inputs, TimeSpan budget, TextWriter output, string? failuresDir = null)
+    public static int RunAll(string contentRoot, int inputs, TimeSpan budget, TextWriter output, string? failuresDir = null, string? only = null)
     {
         int failures = 0;
         string work = Directory.CreateTempSubdirectory("junction-fuzz").FullName;
         foreach (var target in Targets(contentRoot).Append(PlayedLevels(contentRoot, work)))
         {
+            if (only is not null && !target.Name.StartsWith(only, StringComparison.Ordinal)) continue;
             var r = Run(target, inputs, seed: 20261224, budget);
             output.WriteLine(r);
             foreach (var (key, (count, example)) in r.Failures)
