@@ -128,7 +128,8 @@ public static class ContentFuzzer
     }
 
     /// <summary>Runs <paramref name="inputs"/> mutated inputs (or until <paramref name="budget"/> is spent).</summary>
-    public static FuzzResult Run(FuzzTarget target, int inputs, int seed, TimeSpan? budget = null)
+    /// <param name="hangDump">Where an input that runs for more than a minute is written before the process ends; null for no watchdog.</param>
+    public static FuzzResult Run(FuzzTarget target, int inputs, int seed, TimeSpan? budget = null, string? hangDump = null)
     {
         var result = new FuzzResult { Target = target.Name };
         var rng = new Random(seed);
@@ -137,11 +138,23 @@ public static class ContentFuzzer
         var slowest = new SortedSet<(double seconds, int index, string file, byte[] input)>(
             Comparer<(double seconds, int index, string file, byte[] input)>.Create((a, b) => a.seconds != b.seconds ? a.seconds.CompareTo(b.seconds) : a.index.CompareTo(b.index)));
         using var process = Process.GetCurrentProcess();
+        byte[]? current = null;
+        long startedAt = 0;
+        // A frozen reader never returns: write the input down and stop, so the long run names it.
+        using var watchdog = hangDump is null ? null : new Timer(_ =>
+        {
+            if (Volatile.Read(ref current) is not { } input || Stopwatch.GetElapsedTime(Volatile.Read(ref startedAt)) < TimeSpan.FromMinutes(1)) return;
+            File.WriteAllBytes(hangDump, input);
+            Console.Error.WriteLine($"{target.Name}: an input has run for a minute; it is in {hangDump}");
+            Environment.Exit(3);
+        }, null, 1000, 1000);
         for (int i = 0; i < inputs; i++)
         {
             if (budget is { } b && total.Elapsed > b) break;
             var (file, original) = target.Seeds[rng.Next(target.Seeds.Count)];
             byte[] input = target.Mutator is { } m ? m(original, rng) : Mutate(original, target.Seeds, rng);
+            Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
+            Volatile.Write(ref current, input);
             one.Restart();
             try { target.Read(file, input); }
             catch (Exception e)
@@ -372,7 +385,8 @@ public static class ContentFuzzer
         foreach (var target in Targets(contentRoot).Append(PlayedLevels(contentRoot, work)))
         {
             if (only is not null && !target.Name.StartsWith(only, StringComparison.Ordinal)) continue;
-            var r = Run(target, inputs, seed: 20261224, budget);
+            string? hang = failuresDir is null ? null : Path.Combine(Directory.CreateDirectory(failuresDir).FullName, $"{target.Name.Replace(' ', '-')}-hang.bin");
+            var r = Run(target, inputs, seed: 20261224, budget, hang);
             output.WriteLine(r);
             foreach (var (key, (count, example)) in r.Failures)
             {

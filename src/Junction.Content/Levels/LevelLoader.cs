@@ -204,7 +204,8 @@ public static class LevelLoader
                 if (t.SpawnPoints is not { Count: > 0 }) e.Add($"field '{at}.spawnPoints': expected at least one point");
                 else if (Count(e, $"{at}.spawnPoints", t.SpawnPoints.Count, MaxListItems))
                     for (int k = 0; k < t.SpawnPoints.Count; k++) Vec(e, $"{at}.spawnPoints[{k}]", t.SpawnPoints[k]);
-                Vec(e, $"{at}.direction", t.Direction);
+                if (Vec(e, $"{at}.direction", t.Direction) && t.Direction!.Sum(x => (double)x * x) < 1e-6)
+                    e.Add($"field '{at}.direction': expected a direction the cars drive in, not [0, 0, 0]");
                 Finite(e, $"{at}.modelYaw", t.ModelYaw);
                 if (Finite(e, $"{at}.minPeriod", t.MinPeriod) && !(t.MinPeriod >= MinPeriodSeconds))
                     e.Add($"field '{at}.minPeriod': expected a period of at least {Num(MinPeriodSeconds)} seconds (one frame)");

@@ -83,6 +83,8 @@ public class LevelRangeTests
     [InlineData("traffic.0.speed", "1e39", "traffic[0].speed': expected a finite number")]
     [InlineData("firstObstacle.yaw", "-1e39", "firstObstacle.yaw': expected a finite number")]
     [InlineData("look.fogEnd", "1e39", "look.fogEnd': expected a finite number")]
+    // a stream needs a direction (found by the fuzzer: a zero one crashed the physics)
+    [InlineData("traffic.0.direction", "[0, 0, 0]", "traffic[0].direction': expected a direction")]
     // sizes
     [InlineData("traffic.0.lightZone.size", "[1, -1.5, 3]", "traffic[0].lightZone.size': expected sizes of 0 or more")]
     [InlineData("rows.0.maxSize", "[12, -18, 11]", "rows[0].maxSize': expected sizes of 0 or more")]
