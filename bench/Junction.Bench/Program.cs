@@ -11,6 +11,11 @@ public static class Program
             LevelProfile.Run(Console.Out);
             return;
         }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            StartupBench.Run(Console.Out, args.Length > 1 && int.TryParse(args[1], out int pairs) ? pairs : 15);
+            return;
+        }
         if (args.Length > 0 && args[0] == "fuzz")
         {
             // fuzz [inputs per reader] [minutes per reader] [folder for failing inputs] [reader: language, level, configuration, levels played]

@@ -24,19 +24,23 @@ public sealed class DesktopGame : IDisposable
     GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
+    RenderTargetsBackend? _targets;
+    DisplayBridge? _display;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
-    RenderTexture2D _target;
-    bool _hasTarget, _windowOpen;
+    CanvasTarget _canvas = null!;
+    bool _windowOpen;
     Letterbox _box;
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _lastFrameEnd, _drawStart;
+    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
+    int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
-    long _allocatedAtWarmUp = -1;
+    long _allocatedAtWarmUp = -1, _allocatedBefore;
+    readonly List<float> _frameBytes = new(4096);
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -44,28 +48,52 @@ public sealed class DesktopGame : IDisposable
         _output = output;
     }
 
+    static readonly bool Trace = Environment.GetEnvironmentVariable("JUNCTION_STARTUP_TRACE") == "1";
+    static void Mark(string what)
+    {
+        if (Trace) Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms {what}, working set {Environment.WorkingSet / 1048576} MB, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MB");
+    }
+
     public int Run()
     {
-        _session = GameSession.Open(_options, _output, windowed: true);
+        Mark("main");
+        if (Display.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
+            return 1;
+        }
+        // The content loads while the window opens: neither needs the other.
+        var opening = Task.Run(() =>
+        {
+            var session = GameSession.Open(_options, _output, windowed: true);
+            if (session.Problem is not null) return session;
+            session.Start();
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            session.Host.Step(GameSession.FixedFrameDelta);
+            return session;
+        });
+        bool windowReady = OpenWindow();
+        Display.Release();
+        try { _session = opening.GetAwaiter().GetResult(); }
+        finally { Mark("session open"); }
         _host = _session.Host;
         if (_session.Problem is { } problem)
         {
             Console.Error.WriteLine($"Junction: {problem}");
             return 1;
         }
-        if (Display.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
-            return 1;
-        }
-        if (!OpenWindow())
+        if (!windowReady)
         {
             Console.Error.WriteLine("Junction: no window could be opened. Run with --headless to play without one.");
             return 1;
         }
+        Mark("window open");
         _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
-        _session.Start();
         _scene = new SceneRenderer();
+        _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
+        _targets = RenderTargetsBackend.Install(_host, _scene);
+        _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
+        _audio = RaylibAudio.Attach(_host);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -94,6 +122,31 @@ public sealed class DesktopGame : IDisposable
             string? beat = session.Frame(dt);
             if (!stepping) DrawCanvas();
             Present(beat);
+            if (_options.ShowControls) ShowControls();
+        }
+    }
+
+    readonly Dictionary<string, Vector2> _shownControls = new();
+    readonly HashSet<string> _seenControls = new();
+
+    /// <summary>"control NAME X Y" in screen pixels when a control appears or moves, "control NAME none" when it goes.</summary>
+    void ShowControls()
+    {
+        var origin = Raylib.GetWindowPosition();
+        _seenControls.Clear();
+        foreach (var (name, point) in _session!.ControlTargets())
+        {
+            _seenControls.Add(name);
+            var at = origin + _box.EngineToWindow(point);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (_shownControls.TryGetValue(name, out var was) && was == at) continue;
+            _shownControls[name] = at;
+            _output.WriteLine($"control {name} {at.X:0} {at.Y:0}");
+        }
+        foreach (var name in _shownControls.Keys.Where(n => !_seenControls.Contains(n)).ToArray())
+        {
+            _shownControls.Remove(name);
+            _output.WriteLine($"control {name} none");
         }
     }
 
@@ -101,8 +154,8 @@ public sealed class DesktopGame : IDisposable
     {
         RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No MSAA: everything is drawn into the canvas texture, which is not multisampled anyway.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // Multisampled: a window that is exactly the canvas is drawn into straight, with smooth edges.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | RenderTweaks.WindowFlags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
@@ -124,13 +177,8 @@ public sealed class DesktopGame : IDisposable
     {
         var dpi = Raylib.GetWindowScaleDPI();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), MathF.Max(dpi.X, 1f));
-        if (!_hasTarget || box.CanvasWidth != _box.CanvasWidth || box.CanvasHeight != _box.CanvasHeight)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(box.CanvasWidth, box.CanvasHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            _hasTarget = true;
-        }
+        _canvas.Fit(box);
+        _display?.Fit(box.CanvasWidth, box.CanvasHeight);
         _box = box;
         _host.Input.ScreenSize = new Vector2(box.CanvasWidth, box.CanvasHeight);
     }
@@ -141,44 +189,56 @@ public sealed class DesktopGame : IDisposable
         // The fonts load at the first picture, when the level is built: its texts are among those they must hold.
         if (_ui is null)
         {
+            Mark("first draw");
             _fonts = new FontSet(_session!.FontFiles, GlyphTexts.Codepoints(_session.AllTexts()));
             _ui = new UiRenderer(_fonts);
+            Mark("fonts");
         }
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
+        _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
-        Raylib.BeginTextureMode(_target);
-        _scene.Draw(_host, camera, w, h);
+        bool lowered = _display?.DrawLowered(_scene, camera, w, h) == true;
+        _canvas.BeginCanvas();
+        if (lowered) _display!.Blit(w, h);
+        else _scene.Draw(_host, camera, w, h);
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
         if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
-        Raylib.EndTextureMode();
+        _canvas.EndCanvas();
     }
 
     /// <summary>The canvas into the window, the pictures asked for, then the swap.</summary>
     void Present(string? beat)
     {
         var session = _session!;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(_box.X, _box.Y, _box.Width, _box.Height);
-        // Copied as it is: the canvas's alpha is not coverage (see-through UI over the world lowers it).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _canvas.Present();
         int frame = session.Frames;
         if (_options.ScreenshotFrame is int shotAt && frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path)
             Screenshot(path, "screenshot");
         if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
         _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - _drawStart));
-        Raylib.EndDrawing();
+        _canvas.EndFrame();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameEnd > 0) _frameMs.Add((float)(end - _lastFrameEnd));
         _lastFrameEnd = end;
-        if (frame == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
+        _allocatedBefore = allocated;
+        if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_host.LoadedSceneCount != _scenesSeen)
+        {
+            // The frame that built the next scene (its level made in the start hooks of the frame after).
+            if (_scenesSeen > 0) _loadFrames = 2;
+            _scenesSeen = _host.LoadedSceneCount;
+        }
+        else if (_loadFrames > 0)
+        {
+            _slowestLoadMs = Math.Max(_slowestLoadMs, end - _frameBegan);
+            _loadFrames--;
+        }
+        _frameBegan = end;
     }
 
     /// <summary>A picture of the window; one that cannot be written fails the run.</summary>
@@ -205,12 +265,28 @@ public sealed class DesktopGame : IDisposable
     void ReportTimes()
     {
         if (_options.Frames is null && _options.Autoplay is null) return;
+        string loads = _slowestLoadMs > 0 ? $", slowest level-load frame {_slowestLoadMs:0.0} ms" : "";
+        _output.WriteLine($"start-up: first frame {_firstFrameMs:0} ms after the process started, peak working set {PeakWorkingSetKb()} KB{loads}");
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
-            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame"
+            ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
+
+    }
+
+    /// <summary>The most memory the process has held (Linux: VmHWM; elsewhere the runtime's own figure).</summary>
+    static long PeakWorkingSetKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
     }
 
     static float Median(List<float> values)
@@ -220,13 +296,18 @@ public sealed class DesktopGame : IDisposable
         return copy[copy.Length / 2];
     }
 
+    IDisposable? _audio;
+
     public void Dispose()
     {
+        _audio?.Dispose();
         _session?.Dispose();
         if (!_windowOpen) return;
+        _targets?.Dispose();
+        _display?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _canvas?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }
@@ -258,6 +339,12 @@ static class Display
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
+    static IntPtr _probe;
+
+    /// <summary>
+    /// Why no window can open, or null. The probe's connection stays open until <see cref="Release"/>: a
+    /// virtual server resets when its last client leaves, and would turn the window away meanwhile.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -269,9 +356,16 @@ static class Display
         {
             var d = XOpenDisplay(x);
             if (d == IntPtr.Zero) return $"the display '{x}' cannot be opened.";
-            XCloseDisplay(d);
+            _probe = d;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         return null;
+    }
+
+    public static void Release()
+    {
+        if (_probe == IntPtr.Zero) return;
+        XCloseDisplay(_probe);
+        _probe = IntPtr.Zero;
     }
 }

@@ -83,6 +83,13 @@ public sealed class UiRenderer
         var image = item.Image;
         if (image is null) return;
         bool pushed = Begin(item, out var r);
+        if (image.Texture is { } picture && RenderTargetsBackend.Current?.TryGet(picture, out var drawn) == true)
+        {
+            // A camera's picture: drawn upside down by OpenGL, so flipped back.
+            Raylib.DrawTexturePro(drawn, new Rectangle(0, 0, drawn.Width, -drawn.Height), r, System.Numerics.Vector2.Zero, 0f, SpriteArt.ToColor(item.Color));
+            End(pushed);
+            return;
+        }
         string? sprite = image.Sprite?.Name;
         if (image.FillAmount >= 1f) SpriteArt.Draw(sprite, r, item.Color);
         else if (image.FillAmount > 0f)

@@ -27,6 +27,8 @@ public sealed class TestHost : IDisposable
         // Whatever ran before (another fixture, a whole game) must not leak into this test.
         EventManager.Reset();
         LauncherManager.ResetProcessState();
+        Junction.Game.Input.SwipeInput.ResetProcessState();
+        Junction.Game.Input.TouchController.Instance = null;
         Junction.Game.Rendering.ScreenResolution.ResetProcessState();
         Host = new GameHost(new HostOptions { Seed = seed, Prefs = Prefs, ContentRoot = contentRoot, DeviceLanguage = deviceLanguage });
         Host.Log.AddSink(Log);

@@ -37,45 +37,6 @@ public sealed class LevelLook : SceneComponent
     }
 }
 
-/// <summary>
-/// A label whose text is a localisation key (or a text with bracketed keys). Filled in as soon as it is
-/// switched on: a menu opened mid-frame is drawn before its start hooks run, and must not show the key.
-/// </summary>
-public sealed class CaptionLabel : SceneComponent
-{
-    internal string key = "";
-    internal string suffix = "";
-
-    protected override void OnEnable() => Apply();
-
-    protected override void Start() => Apply();
-
-    void Apply()
-    {
-        var label = GetComponent<Junction.Engine.UI.UIText>();
-        if (label is not null) Junction.Game.Core.Extensions.SetLocalizedText(label, key + suffix);
-    }
-}
-
-/// <summary>Shows "Level N" for the level being played (the stored level plus one).</summary>
-public sealed class LevelNumberLabel : SceneComponent
-{
-    protected override void OnEnable() => Apply();
-
-    protected override void Start() => Apply();
-
-    void Apply()
-    {
-        var label = GetComponent<Junction.Engine.UI.UIText>();
-        var levels = Junction.Game.Level.LevelManager.Instance;
-        if (label is null || levels is null) return;
-        Junction.Game.Core.Extensions.SetLocalizedText(label, "[ui.level] " + Number(levels.ShownLevel));
-    }
-
-    internal static string Number(long n) =>
-        n is >= 0 and <= 100 ? Junction.Game.Core.CMath.Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
-
 /// <summary>The upgrade card's first text: the current level, before any purchase refreshes it.</summary>
 public sealed class ImprovementLevelGlue : SceneComponent
 {
@@ -87,6 +48,9 @@ public sealed class ImprovementLevelGlue : SceneComponent
         var purchases = Junction.Game.Economy.PurchasesManager.Instance;
         if (label is null || purchases is null) return;
         int level = purchases.Level(isFirst).Value;
-        Junction.Game.Core.Extensions.SetLocalizedText(label, "[improvement.level] " + LevelNumberLabel.Number((long)level + 1));
+        Junction.Game.Core.Extensions.SetLocalizedText(label, "[improvement.level] " + Number((long)level + 1));
     }
+
+    static string Number(long n) =>
+        n is >= 0 and <= 100 ? Junction.Game.Core.CMath.Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

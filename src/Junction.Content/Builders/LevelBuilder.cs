@@ -5,6 +5,7 @@ using Junction.Engine.Rendering;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Level;
+using Junction.Game.UI.Screens;
 using Junction.Game.World;
 using static Junction.Content.Levels.LevelLoader;
 
@@ -32,7 +33,8 @@ public static class LevelBuilder
 
         // The player's car.
         var pd = f.Player!;
-        var player = CarRecipe.Car("PlayerCar", "Player", "sedan", ColorOr(pd.Color, new Vector4(0.9f, 0.22f, 0.27f, 1f)));
+        bool night = f.Look?.LightsOn ?? false;
+        var player = CarRecipe.Car("PlayerCar", "Player", "sedan", ColorOr(pd.Color, new Vector4(0.9f, 0.22f, 0.27f, 1f)), lightsOn: night);
         player.SetParent(root, false);
         player.LocalPosition = V(pd.Position);
         var pc = player.AddComponent(new PlayerController());
@@ -56,7 +58,7 @@ public static class LevelBuilder
 
         // The car that pulls across at the first decision.
         var o1 = f.FirstObstacle!;
-        var ob1 = PlaceCar(root, "FirstObstacle", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)), o1.Position, o1.Yaw);
+        var ob1 = PlaceCar(root, "FirstObstacle", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)), o1.Position, o1.Yaw, night);
         var carObstacle = ob1.AddComponent(new CarObstacle());
         carObstacle._startCrashPos = Marker(root, "FirstObstacleStart", V(o1.StartCrashPos), o1.Yaw);
         carObstacle._crashRotation = Marker(root, "FirstObstacleCrashRotation", V(o1.StartCrashPos), o1.CrashYaw);
@@ -68,13 +70,13 @@ public static class LevelBuilder
         var cc = f.CarCrush!;
         var crush = new SceneNode("CarCrush");
         crush.SetParent(root, false);
-        CarRecipe.Model(crush, cc.Kind, ColorOr(cc.Color, new Vector4(0.43f, 0.35f, 0.48f, 1f)), 180f);
+        CarRecipe.Model(crush, cc.Kind, ColorOr(cc.Color, new Vector4(0.43f, 0.35f, 0.48f, 1f)), 180f, night);
         crush.LocalPosition = V(cc.Position);
         crush.LocalRotation = EulerMath.FromEuler(0, cc.Yaw, 0);
 
         // The car that crosses at the light.
         var o2 = f.SecondObstacle!;
-        var ob2 = PlaceCar(root, "SecondObstacle", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)), o2.Position, o2.Yaw);
+        var ob2 = PlaceCar(root, "SecondObstacle", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)), o2.Position, o2.Yaw, night);
         var second = ob2.AddComponent(new CarObstacle());
         second._startCrashPos = Marker(root, "SecondObstacleStart", V(o2.StartCrashPos), o2.Yaw);
         second._crashRotation = second._startCrashPos;
@@ -86,7 +88,7 @@ public static class LevelBuilder
         var man = BuildPedestrian(root, f.Pedestrian!);
 
         var traffic = new TrafficController[2];
-        for (int i = 0; i < 2; i++) traffic[i] = BuildTraffic(root, f.Traffic![i], i);
+        for (int i = 0; i < 2; i++) traffic[i] = BuildTraffic(root, f.Traffic![i], i, night);
         var lights = BuildLights(root, f.Lights!, traffic);
 
         var canvas = UiKit.Canvas("LevelCanvas", 20);
@@ -122,7 +124,7 @@ public static class LevelBuilder
         return built.Man;
     }
 
-    static TrafficController BuildTraffic(SceneNode root, TrafficData t, int index)
+    static TrafficController BuildTraffic(SceneNode root, TrafficData t, int index, bool night)
     {
         var node = Child(root, $"Traffic{index}");
         var tc = node.AddComponent(new TrafficController());
@@ -136,7 +138,7 @@ public static class LevelBuilder
         float speed = t.Speed;
         tc._carTemplates = t.Cars!.Select((style, k) => new Template($"TrafficCar{index}.{k}", () =>
         {
-            var car = CarRecipe.Car("TrafficCar", "Car", style.Kind, ColorOr(style.Color, new Vector4(0.6f, 0.6f, 0.65f, 1f)), yaw);
+            var car = CarRecipe.Car("TrafficCar", "Car", style.Kind, ColorOr(style.Color, new Vector4(0.6f, 0.6f, 0.65f, 1f)), yaw, night);
             car.AddComponent(new CarMovement { _speed = speed, _model = car.FindChild("Model") });
             return car;
         })).ToArray();
@@ -166,44 +168,120 @@ public static class LevelBuilder
         {
             var ld = l.Lights![i];
             var light = TrafficLightRecipe.Build(V(ld.Position), ld.Yaw, TrafficLightMaterials.Default(),
-                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}");
+                traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}", Math.Max(0f, ld.Arm));
             light.SetParent(node, false);
+            if (ld.StopLine is { } stop) StopLine(node, $"StopLine{i}", V(stop.Center), ld.Yaw, stop.Length);
             lights[i] = light.GetComponentInChildren<TrafficLights>(includeInactive: true)!;
         }
         controller._trafficLights = lights;
         return controller;
     }
 
+    static readonly Material StopLinePaint = new("road.stopline", new Vector4(0.97f, 0.97f, 0.97f, 1f));
+
+    /// <summary>A thick white bar across the lane, square to the way the light faces.</summary>
+    static void StopLine(SceneNode parent, string name, Vector3 center, float yaw, float length)
+    {
+        var n = Child(parent, name);
+        n.LocalPosition = center;
+        n.LocalRotation = EulerMath.FromEuler(0, yaw, 0);
+        var r = n.AddComponent(new MeshRenderer());
+        r.SharedMaterials = [StopLinePaint];
+        r.AddPart(PrimitiveMesh.Box(new Vector3(Math.Max(0.5f, length), 0.02f, 0.55f), new Vector3(0, 0.05f, 0)));
+    }
+
+    /// <summary>Each choice its own colour and icon, whichever decision it belongs to.</summary>
+    static readonly Dictionary<string, (Vector4 color, string icon)> ChoiceLooks = new()
+    {
+        ["ui.turn_left"] = (new Vector4(0.16f, 0.45f, 0.92f, 1f), "\u2190"),
+        ["ui.turn_right"] = (new Vector4(0.96f, 0.55f, 0.1f, 1f), "\u2192"),
+        ["ui.straight"] = (new Vector4(0.56f, 0.32f, 0.86f, 1f), "\u2191"),
+        ["ui.stop"] = (new Vector4(0.88f, 0.2f, 0.22f, 1f), "\u25A0"),
+        ["ui.go"] = (new Vector4(0.14f, 0.68f, 0.36f, 1f), "\u2191"),
+    };
+
     static SceneNode[] BuildDecisionButtons(SceneNode canvas, LevelController level)
     {
         var groups = new SceneNode[3];
-        (string left, string right, bool leftSafe, string leftArrow, string rightArrow)[] layout =
+        (string left, string right, bool leftSafe, float window)[] layout =
         {
-            ("[ui.turn_left]", "[ui.turn_right]", false, "\u2190", "\u2192"),
-            ("[ui.turn_left]", "[ui.straight]", true, "\u2190", "\u2191"),
-            ("[ui.stop]", "[ui.go]", true, "\u25A0", "\u2191"),
+            ("ui.turn_left", "ui.turn_right", false, FirstMiniGameState.Window),
+            ("ui.turn_left", "ui.straight", true, SecondMiniGameState.Window),
+            ("ui.stop", "ui.go", true, ThirdMiniGameState.Window),
         };
         for (int i = 0; i < 3; i++)
         {
             int decision = i;
             var g = UiKit.Rect(canvas, $"Decision{i + 1}", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 330));
-            var (left, right, leftSafe, la, ra) = layout[i];
+            var (left, right, leftSafe, window) = layout[i];
             Action<bool> choose = decision switch
             {
                 0 => level.FirstEventChoose,
                 1 => level.SecondEventChoose,
                 _ => level.ThirdEventChoose,
             };
-            var l = UiKit.Button(g, "Left", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(470, 300),
-                new Vector4(0.15f, 0.4f, 0.85f, 0.95f), $"{la}  {left}", 64, () => choose(leftSafe));
+            var l = ChoiceButton(g, "Left", new Vector2(0f, 0.5f), new Vector2(10, 0), left, () => choose(leftSafe));
             l.Node.AddComponent(new DecisionChoice { Decision = decision, IsSafe = leftSafe });
-            var r = UiKit.Button(g, "Right", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(470, 300),
-                new Vector4(0.15f, 0.4f, 0.85f, 0.95f), $"{right}  {ra}", 64, () => choose(!leftSafe));
+            var r = ChoiceButton(g, "Right", new Vector2(1f, 0.5f), new Vector2(-10, 0), right, () => choose(!leftSafe));
             r.Node.AddComponent(new DecisionChoice { Decision = decision, IsSafe = !leftSafe });
+
+            // The window's time left, over the buttons.
+            var track = UiKit.Rect(g, "TimeTrack", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(940, 26));
+            UiKit.Image(track, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.6f));
+            var bar = UiKit.Rect(track, "TimeBar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(930, 18));
+            var fill = UiKit.Image(bar, null, new Vector4(1f, 0.86f, 0.3f, 1f));
+            fill.FillMethod = FillMethod.Horizontal;
+            g.AddComponent(new DecisionFx { buttons = [l, r], timeBar = fill, window = window });
             g.SetActive(false);
             groups[i] = g;
         }
+        BuildSlowMotionVeil(canvas, groups);
         return groups;
+    }
+
+    static UIButton ChoiceButton(SceneNode group, string name, Vector2 anchor, Vector2 offset, string key, Action onClick)
+    {
+        var (color, icon) = ChoiceLooks[key];
+        var b = UiKit.Button(group, name, anchor, offset, new Vector2(470, 300), color, $"[{key}]", 58, onClick);
+        b.PressedColor = new Vector4(0.72f, 0.72f, 0.72f, 1f);
+        var caption = b.Node.FindChild("Caption")!.GetComponent<UIRect>()!;
+        caption.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0.5f));
+        caption.SizeDelta = new Vector2(-20, 0);
+        caption.AnchoredPosition = new Vector2(0, 24);
+        var iconNode = UiKit.Rect(b.Node, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(300, 140));
+        UiKit.Text(iconNode, icon, 120, UiKit.White);
+        return b;
+    }
+
+    /// <summary>Slow motion shows: a cool tint over the picture and its edges darkened while a window is open.</summary>
+    static void BuildSlowMotionVeil(SceneNode canvas, SceneNode[] groups)
+    {
+        var veil = UiKit.Fill(canvas, "SlowMotionVeil");
+        veil.SetSiblingIndex(0);
+        var images = new List<UIImage> { UiKit.Image(veil, null, new Vector4(0.25f, 0.4f, 0.85f, 0.12f)) };
+        // Nested edge bands: darker towards the edges, a vignette of plain rectangles.
+        for (int k = 0; k < 8; k++)
+        {
+            float w = 36f + 30f * k;
+            foreach (var (anchorMin, anchorMax, size, pivot) in new (Vector2, Vector2, Vector2, Vector2)[]
+            {
+                (new(0, 0), new(0, 1), new(w, 0), new(0, 0.5f)),
+                (new(1, 0), new(1, 1), new(w, 0), new(1, 0.5f)),
+                (new(0, 1), new(1, 1), new(0, w), new(0.5f, 1)),
+                (new(0, 0), new(1, 0), new(0, w), new(0.5f, 0)),
+            })
+            {
+                var band = new SceneNode("Edge");
+                band.SetParent(veil, false);
+                var rect = band.AddComponent(new UIRect());
+                rect.SetAnchors(anchorMin, anchorMax);
+                rect.Pivot = pivot;
+                rect.SizeDelta = size;
+                rect.AnchoredPosition = Vector2.Zero;
+                images.Add(UiKit.Image(band, null, new Vector4(0.02f, 0.03f, 0.1f, 0.055f)));
+            }
+        }
+        veil.AddComponent(new SlowMotionVeil { groups = groups, images = images.ToArray() });
     }
 
     // ---- the world around --------------------------------------------------------------------
@@ -251,8 +329,12 @@ public static class LevelBuilder
         }
     }
 
+    static readonly Material LampGlow = new("lamp.glow", new Vector4(1f, 0.9f, 0.6f, 0.3f)) { EmissiveColor = new Vector3(1f, 0.9f, 0.6f), Transparent = true };
+    static readonly Material LampPool = new("lamp.pool", new Vector4(1f, 0.85f, 0.45f, 0.2f)) { EmissiveColor = new Vector3(0.7f, 0.6f, 0.4f), Transparent = true };
+
     static void BuildScenery(SceneNode world, LevelFile f)
     {
+        bool night = f.Look?.LightsOn ?? false;
         // The layout of props is part of the level, not of the run: a fixed seed per level.
         var rng = new Random(StableHash(f.Name ?? ""));
         var trunk = new Material("tree.trunk", new Vector4(0.42f, 0.29f, 0.18f, 1f));
@@ -292,9 +374,15 @@ public static class LevelBuilder
                         break;
                     }
                     default:
-                        r.SharedMaterials = new[] { pole, bulb };
+                        r.SharedMaterials = night ? new[] { pole, bulb, LampGlow, LampPool } : new[] { pole, bulb };
                         r.AddPart(PrimitiveMesh.Cylinder(0.18f, 5.5f, new Vector3(0, 2.75f, 0)), 0);
                         r.AddPart(PrimitiveMesh.Box(new Vector3(0.5f, 0.25f, 0.9f), new Vector3(-0.3f, 5.5f, 0)), 1);
+                        if (night)
+                        {
+                            // A halo round the bulb and the pool of light under it.
+                            r.AddPart(PrimitiveMesh.Sphere(1.5f, new Vector3(-0.3f, 5.35f, 0)), 2);
+                            r.AddPart(PrimitiveMesh.Cylinder(6f, 0.02f, new Vector3(-1.2f, 0.08f, 0)), 3);
+                        }
                         break;
                 }
             }
@@ -320,9 +408,9 @@ public static class LevelBuilder
         return n;
     }
 
-    static SceneNode PlaceCar(SceneNode root, string name, string? kind, Vector4 paint, float[]? position, float yaw)
+    static SceneNode PlaceCar(SceneNode root, string name, string? kind, Vector4 paint, float[]? position, float yaw, bool night)
     {
-        var car = CarRecipe.Car(name, "Untagged", kind, paint);
+        var car = CarRecipe.Car(name, "Untagged", kind, paint, lightsOn: night);
         car.SetParent(root, false);
         car.LocalPosition = V(position);
         car.LocalRotation = EulerMath.FromEuler(0, yaw, 0);

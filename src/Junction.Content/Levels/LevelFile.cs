@@ -50,6 +50,8 @@ public sealed class LookData
     public string? FogColor { get; set; }
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 220f;
+    /// <summary>Night: cars drive with their lights on and the street lamps glow.</summary>
+    public bool LightsOn { get; set; }
 }
 
 public sealed class CarData
@@ -143,6 +145,17 @@ public sealed class LightData
     public float Yaw { get; set; }
     public int Stream { get; set; }
     public bool Working { get; set; } = true;
+    /// <summary>With an arm the head hangs over the road and the pole stands this far to the driver's right.</summary>
+    public float Arm { get; set; }
+    /// <summary>The line the traffic this light holds stops at, painted across the lane.</summary>
+    public StopLineData? StopLine { get; set; }
+}
+
+public sealed class StopLineData
+{
+    public float[]? Center { get; set; }
+    /// <summary>Across the lane, along the light's own x.</summary>
+    public float Length { get; set; } = 10f;
 }
 
 public sealed class RoadData

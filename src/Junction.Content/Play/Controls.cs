@@ -88,38 +88,30 @@ public sealed class Controls : IFrameSystem
             Pause.IsPaused = false;
             return true;
         }
+        return Target(action) is Vector2 p && Tap(p);
+    }
+
+    /// <summary>Where the action would press now (engine screen pixels), or null when it would press nothing.</summary>
+    public Vector2? Target(GameAction action)
+    {
+        if (Pause.IsPaused) return null;
         return action switch
         {
-            GameAction.Start => PressStartControl() || PressFirst(UiNames.WayOnButtons),
-            GameAction.WayOn => PressFirst(UiNames.WayOnButtons) || PressStartControl(),
-            GameAction.Restart => PressFirst(UiNames.RestartButtons),
-            GameAction.ChoiceLeft => PressDecision(right: false),
-            GameAction.ChoiceRight => PressDecision(right: true),
-            GameAction.NextStation => PressButton(UiNames.NextStationButton),
-            GameAction.PreviousStation => PressButton(UiNames.PreviousStationButton),
-            GameAction.Back => PressButton(UiNames.BackButton),
-            _ => false,
+            GameAction.Start => StartControlPoint() ?? CenterOf(FirstTappable(UiNames.WayOnButtons)),
+            GameAction.WayOn => CenterOf(FirstTappable(UiNames.WayOnButtons)) ?? StartControlPoint(),
+            GameAction.Restart => CenterOf(FirstTappable(UiNames.RestartButtons)),
+            GameAction.ChoiceLeft => CenterOf(DecisionButton(right: false)),
+            GameAction.ChoiceRight => CenterOf(DecisionButton(right: true)),
+            GameAction.Pause => CenterOf(FirstTappable(UiNames.PauseButton)),
+            GameAction.NextStation => CenterOf(FirstTappable(UiNames.NextStationButton)),
+            GameAction.PreviousStation => CenterOf(FirstTappable(UiNames.PreviousStationButton)),
+            GameAction.Back => CenterOf(FirstTappable(UiNames.BackButton)),
+            _ => null,
         };
     }
 
-    /// <summary>Whether the action would press something now (a key's hint can show it).</summary>
-    public bool CanPress(GameAction action) => action switch
-    {
-        GameAction.Pause => true,
-        GameAction.FullScreen => false,
-        _ when Pause.IsPaused => action == GameAction.Back,
-        GameAction.Start or GameAction.WayOn => StartControlPoint() is not null || FirstTappable(UiNames.WayOnButtons) is not null,
-        GameAction.Restart => FirstTappable(UiNames.RestartButtons) is not null,
-        GameAction.ChoiceLeft => DecisionButton(right: false) is not null,
-        GameAction.ChoiceRight => DecisionButton(right: true) is not null,
-        GameAction.NextStation => FirstTappable(UiNames.NextStationButton) is not null,
-        GameAction.PreviousStation => FirstTappable(UiNames.PreviousStationButton) is not null,
-        GameAction.Back => FirstTappable(UiNames.BackButton) is not null,
-        _ => false,
-    };
-
     /// <summary>Presses the named button if it can be tapped now.</summary>
-    public bool PressButton(string name) => PressFirst(name);
+    public bool PressButton(string name) => CenterOf(FirstTappable(name)) is Vector2 p && Tap(p);
 
     /// <summary>The decision button on screen that is the safe (or the unsafe) one, as an action.</summary>
     public GameAction? ChoiceFor(bool safe)
@@ -145,11 +137,7 @@ public sealed class Controls : IFrameSystem
             if (input.WasPressed(Names[action])) Press(action);
     }
 
-    bool PressFirst(params string[] names)
-    {
-        var button = FirstTappable(names);
-        return button is not null && UISystem.ScreenCenterOf(button.Node) is Vector2 p && Tap(p);
-    }
+    static Vector2? CenterOf(UIButton? button) => button is null ? null : UISystem.ScreenCenterOf(button.Node);
 
     UIButton? FirstTappable(params string[] names)
     {
@@ -165,11 +153,6 @@ public sealed class Controls : IFrameSystem
         if (Ui is not { } ui || node is not { ActiveInHierarchy: true } || UISystem.ScreenCenterOf(node) is not Vector2 p) return null;
         return ui.Raycast(p)?.Node == node ? p : null;
     }
-
-    bool PressStartControl() => StartControlPoint() is Vector2 p && Tap(p);
-
-    bool PressDecision(bool right) =>
-        DecisionButton(right) is { } b && UISystem.ScreenCenterOf(b.Node) is Vector2 p && Tap(p);
 
     /// <summary>The left or right button of the decision on screen.</summary>
     UIButton? DecisionButton(bool right)

@@ -1,7 +1,9 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Materials;
 using Junction.Content.Scenes.Kit;
+using MatEditor;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -40,15 +42,40 @@ public static class GameBoot
 
     public static GameHost Create(BootOptions options, out LevelSet levels, out GameConfig config)
     {
-        var root = options.ContentRoot ?? DefaultContentRoot;
+        var log = options.Log ?? new Log();
+        var console = new DebugConsole();
+        log.AddSink(console);
+        var content = LoadContent(options.ContentRoot, log, options.Language);
+        levels = content.Levels;
+        config = content.Config;
+        return Create(options, content, console, log);
+    }
+
+    /// <summary>
+    /// Reads and checks the level and configuration files; their problems go to the log. It needs no host,
+    /// so it can run while other things start.
+    /// </summary>
+    public static GameContent LoadContent(string? contentRoot, Log log, string? language)
+    {
+        var root = contentRoot ?? DefaultContentRoot;
+        var levels = LevelLoader.Load(root);
+        foreach (var problem in levels.Problems) log.Error(problem);
+        var config = ConfigLoader.LoadAll(root, log);
+        if (language is { Length: > 0 }) config.Overrides.LanguageCode = language;
+        return new GameContent(root, levels, config);
+    }
+
+    /// <summary>The engine with the game's systems, and the scenes of the loaded content.</summary>
+    public static GameHost Create(BootOptions options, GameContent content, DebugConsole console, Log log)
+    {
         var host = new GameHost(new HostOptions
         {
             Seed = options.Seed,
             Prefs = options.Prefs,
-            ContentRoot = root,
+            ContentRoot = content.Root,
             DeviceLanguage = options.DeviceLanguage,
             RethrowHookExceptions = options.RethrowHookExceptions,
-            Log = options.Log,
+            Log = log,
         });
         PhysicsWorld.Install(host);
         UISystem.Install(host);
@@ -57,18 +84,20 @@ public static class GameBoot
         ObjectPools.Of(host);
         Controls.Install(host);
         host.SetService<IAnalyticsService>(new LocalAnalytics(host.Log));
-        var console = new DebugConsole();
         host.Log.AddSink(console);
         host.SetService(console);
 
-        levels = LevelLoader.Load(root);
-        foreach (var problem in levels.Problems) host.Log.Error(problem);
-        var templates = levels.Levels.Select(LevelBuilder.Build).ToArray();
-        config = ConfigLoader.LoadAll(root, host.Log);
-        if (options.Language is { Length: > 0 } language) config.Overrides.LanguageCode = language;
-        var content = new MainScene.Content(config, templates);
-        host.RegisterScene(0, h => MainScene.Build(h, content));
-        host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(root, options.KitStation)));
+        // Templates are recipes: each level is built when it is played, with its material patterns.
+        var patterns = MaterialRegistryFile.Load(content.Root);
+        foreach (var problem in patterns.Problems) log.Error(problem);
+        host.SetService(patterns);
+        var templates = content.Levels.Levels.Select(l => LevelPatterns.Wrap(LevelBuilder.Build(l), l.Data.Pattern, patterns)).ToArray();
+        var scene = new MainScene.Content(content.Config, templates);
+        host.RegisterScene(0, h => MainScene.Build(h, scene));
+        host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(content.Root, options.KitStation)));
         return host;
     }
 }
+
+/// <summary>The checked content files: the levels in play order and the configuration.</summary>
+public sealed record GameContent(string Root, LevelSet Levels, GameConfig Config);

@@ -1,6 +1,7 @@
 using Junction.Content.Levels;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
+using Junction.Engine.Platform;
 using Junction.Engine.Prefs;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
@@ -61,6 +62,7 @@ public sealed class GameSession : IDisposable
     readonly LevelSet _levels;
     int _frames;
     bool _quit;
+    ModelCapture? _capture;
 
     GameSession(CommandLine options, TextWriter output, bool windowed, TextWriter? errors)
     {
@@ -76,10 +78,30 @@ public sealed class GameSession : IDisposable
             _fileLog = new FileLogSink(logFile);
             log.AddSink(_fileLog);
         }
-        Store = JsonFilePrefsStore.OpenInFolder(options.DataDir);
+        var console = new DebugConsole();
+        log.AddSink(console);
+        // The content files and the progress store are read side by side; only the first logs meanwhile.
+        var loading = Task.Run(() => GameBoot.LoadContent(options.ContentRoot, log, options.Language));
+        try { Store = JsonFilePrefsStore.OpenInFolder(options.DataDir); }
+        catch
+        {
+            // Not left running behind the failure.
+            try { loading.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        var content = loading.GetAwaiter().GetResult();
+        _levels = content.Levels;
+        _config = content.Config;
         foreach (var e in Store.Errors) log.Error(e);
         if (options.ResetProgress) Store.DeleteAll();
-        Host = GameBoot.Create(new BootOptions { ContentRoot = options.ContentRoot, Prefs = Store, Seed = options.Seed, Language = options.Language, KitStation = options.Station, Log = log }, out _levels, out _config);
+        Host = GameBoot.Create(new BootOptions
+        {
+            ContentRoot = options.ContentRoot,
+            Prefs = Store,
+            Seed = options.Seed,
+            Language = options.Language,
+            KitStation = options.Station,
+        }, content, console, log);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
     }
@@ -176,6 +198,20 @@ public sealed class GameSession : IDisposable
         return done;
     }
 
+    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause };
+
+    /// <summary>
+    /// Where each action would press now (engine screen pixels), and the safe and the unsafe choice as
+    /// "choice.safe" and "choice.unsafe": what a test drives the mouse to.
+    /// </summary>
+    public IEnumerable<(string Name, System.Numerics.Vector2 Point)> ControlTargets()
+    {
+        foreach (var action in Shown)
+            if (Controls.Target(action) is { } p) yield return (Controls.Names[action], p);
+        foreach (var (safe, name) in new[] { (true, "choice.safe"), (false, "choice.unsafe") })
+            if (Controls.ChoiceFor(safe) is { } a && Controls.Target(a) is { } q) yield return (name, q);
+    }
+
     /// <summary>A key's or button's actions, in order, until one acts (full screen is the window's own).</summary>
     public bool Press(Binding binding)
     {
@@ -200,6 +236,7 @@ public sealed class GameSession : IDisposable
         }
         // The autoplay plays at a steady pace, whatever the window's frames take.
         Host.Step(Autoplay is not null ? FixedFrameDelta : delta);
+        if (_options.CaptureModels) (_capture ??= new ModelCapture(_output)).AfterFrame(Host);
         return Beats?.AfterFrame();
     }
 

@@ -14,17 +14,34 @@ public sealed class LocalizeText : SceneComponent
     /// <summary>The designer text kept on start: the template of every update.</summary>
     public string OriginalText => originalText;
 
+    bool _captured;
+
+    // A menu opened mid-frame is drawn before its start hook runs: localised as soon as it is switched on,
+    // so it never shows the bare key. The template is the designer text either way.
+    protected override void OnEnable()
+    {
+        if (Capture()) UpdateText();
+    }
+
     protected override void Start()
     {
-        text = GetComponent<UIText>();
-        if (text is null)
+        if (!Capture())
         {
             Host.Log.Error("LocalizeText found no text label on its node", this);
             return;
         }
-        originalText = text.Text;
         UpdateText();
         _language.Listen(UpdateText);
+    }
+
+    bool Capture()
+    {
+        if (_captured) return true;
+        text = GetComponent<UIText>();
+        if (text is null) return false;
+        originalText = text.Text;
+        _captured = true;
+        return true;
     }
 
     public void UpdateText()

@@ -120,14 +120,22 @@ public sealed class ModelRenderManager : Singleton<ModelRenderManager>
                 continue;
             }
             var previous = targets.Active;
+            // A render-once unit is switched off by now, and so is its model: on for the picture, then off again.
+            var unitNode = camera.Node.Parent;
+            bool wasOff = unitNode is not null && !unitNode.ActiveSelf;
             Picture picture;
             try
             {
+                if (wasOff) unitNode!.SetActive(true);
                 targets.Active = texture;
                 backend.RenderOnce(camera);
                 picture = backend.ReadPixels(texture, 0, 0, texture.Width, texture.Height);
             }
-            finally { targets.Active = previous; }
+            finally
+            {
+                targets.Active = previous;
+                if (wasOff) unitNode!.SetActive(false);
+            }
             if (WriteAtomically(path, picture.EncodePng(), key)) written.Add(path);
         }
     }

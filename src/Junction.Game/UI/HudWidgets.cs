@@ -112,6 +112,13 @@ public sealed class LevelText : SceneComponent
     UIText? text;
     readonly LanguageListener _language = new();
 
+    // Shown right when the menu opens, before its start hook (a menu opened mid-frame is drawn first).
+    protected override void OnEnable()
+    {
+        text ??= GetComponent<UIText>();
+        UpdateText();
+    }
+
     protected override void Start()
     {
         text = GetComponent<UIText>();
@@ -122,7 +129,8 @@ public sealed class LevelText : SceneComponent
     void UpdateText()
     {
         if (!text.IsAlive()) return;
-        text.SetLocalizedText(Prefix + (StoredLevel.Current + 1).ToString(CultureInfo.InvariantCulture));
+        long shown = LevelManager.Instance is { } m ? m.ShownLevel : 1;
+        text.SetLocalizedText(Prefix + shown.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDestroy() => _language.Stop();

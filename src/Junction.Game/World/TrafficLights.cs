@@ -75,6 +75,8 @@ public sealed class TrafficLights : SceneComponent
     internal Material[]? _lightMaterials;
     internal bool _isYellowSwitch;
     internal Subscription? _dis;
+    /// <summary>Optional halo per lamp slot, shown while that lamp is lit.</summary>
+    internal SceneNode?[] _glows = Array.Empty<SceneNode?>();
 
     public TrafficController? TrafficController => _trafficController;
     /// <summary>A delayed green is on its way.</summary>
@@ -154,5 +156,19 @@ public sealed class TrafficLights : SceneComponent
         slots[slotA] = a!;
         if (slotB >= 0) slots[slotB] = b!;
         _meshRenderer.Materials = slots;
+        ShowGlow(GreenSlot, _greenMaterial);
+        ShowGlow(YellowSlot, _yellowMaterial);
+        ShowGlow(RedSlot, _redMaterial);
     }
+
+    void ShowGlow(int slot, Material? lit)
+    {
+        if (slot >= _glows.Length || !_glows[slot].IsAlive()) return;
+        bool on = lit is not null && _lightMaterials![slot] == lit;
+        if (_glows[slot]!.ActiveSelf != on) _glows[slot]!.SetActive(on);
+    }
+
+    /// <summary>Whether the lamp of a slot shows its lit material.</summary>
+    public bool IsLit(int slot) => _lightMaterials is { } m && slot < m.Length && m[slot] is { } mat &&
+        mat == (slot == GreenSlot ? _greenMaterial : slot == YellowSlot ? _yellowMaterial : _redMaterial);
 }

@@ -6,7 +6,7 @@ namespace Junction.Game.Tests.Rendering;
 /// <summary>What the picture shows at each decision of every template, read from the 3D draw list.</summary>
 public class DecisionViewTests
 {
-    public static TheoryData<int> Templates => new() { 0, 1, 2 };
+    public static TheoryData<int> Templates => LevelLayoutTests.Templates;
 
     /// <summary>A level played safely up to the window of <paramref name="decision"/>, <paramref name="after"/> real seconds after it opens.</summary>
     static GameFixture At(int template, int decision, double after = 0)
@@ -56,14 +56,17 @@ public class DecisionViewTests
     }
 
     [Theory, MemberData(nameof(Templates))]
-    public void The_stop_light_is_at_the_edge_of_the_picture_at_the_third_window(int template)
+    public void The_stop_light_is_in_the_picture_at_the_third_window(int template)
     {
         using var game = At(template, 2);
         var screen = Draw(game);
-        var lights = screen.Of(game.Level.TrafficLightControllers.Node);
-        // Today only the pole and the housing reach into the right edge; the lamps are outside the view.
-        Assert.NotEmpty(lights);
-        Assert.All(lights, p => Assert.True(p.Viewport.Z > 0f && p.Viewport.X is > 0.8f and < 1.2f, $"{p.Node.Name} {p.Shape} at {p.Viewport}"));
+        // The head that governs the stop hangs over the road: its lamps and its red halo are drawn in the picture.
+        var governing = game.Level.TrafficLightControllers.Lights.Single(l => l.TrafficController!._direction.Z > 0.5f);
+        var at = governing.Node.FindChild("Head")!.Position;
+        var head = screen.Of(governing.Node).Where(p => System.Numerics.Vector3.Distance(p.Center, at) < 1.6f).ToList();
+        Assert.True(head.Count >= 5, $"only {head.Count} parts of the light's head drawn");
+        Assert.All(head, p => Assert.True(p.InPicture, $"{p.Node.Name} {p.Shape} at {p.Viewport}"));
+        Assert.Contains(head, p => p.Node.Name == "RedGlow");
     }
 
     [Theory, MemberData(nameof(Templates))]

@@ -15,9 +15,12 @@ sealed class FakeBackend : IRenderBackend
 
     public FakeBackend(RenderTargets targets) { _targets = targets; }
 
+    public readonly List<bool> UnitActiveWhileRendering = new();
+
     public void RenderOnce(Camera camera)
     {
         Rendered.Add(camera);
+        UnitActiveWhileRendering.Add(camera.Node.Parent!.ActiveInHierarchy);
         ActiveWhileRendering.Add(_targets.Active);
     }
 
@@ -157,6 +160,9 @@ public class ModelRenderTests
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         Assert.Equal(3, backend.Rendered.Count);
         Assert.Equal(backend.Rendered.Select(c => c.TargetTexture), backend.ActiveWhileRendering);
+        // Render-once units are off by now: each is drawn with its model on, then switched off again.
+        Assert.Equal(new[] { true, true, true }, backend.UnitActiveWhileRendering);
+        Assert.All(s.Manager.RegisteredModels.Values, u => Assert.False(u.Node.ActiveSelf));
         Assert.Null(targets.Active);
         Assert.Empty(s.T.Errors);
 

@@ -60,12 +60,32 @@ public sealed class RecipeTests
         var m = TrafficLightMaterials.Default();
         var node = TrafficLightRecipe.Build(new Vector3(11.5f, 0f, 133f), -90f, m, greenDelay: 1.5f, isWorking: false);
         var r = node.GetComponent<MeshRenderer>()!;
-        Assert.Equal(4, r.MaterialCount);
-        Assert.Equal(new[] { 0, 0, 1, 2, 3 }, r.Parts.Select(p => p.MaterialSlot));
-        Assert.Equal(new Material?[] { m.Housing, m.Green, m.YellowOff, m.RedOff }, Enumerable.Range(0, 4).Select(r.GetSharedMaterial));
+        Assert.Equal(5, r.MaterialCount);
+        // One lamp on each lamp slot, housing parts and the backplate around them.
+        Assert.Equal(new[] { 1, 2, 3 }, r.Parts.Select(p => p.MaterialSlot).Where(s => s is >= 1 and <= 3));
+        Assert.Equal(new Material?[] { m.Housing, m.Green, m.YellowOff, m.RedOff, m.Backplate }, Enumerable.Range(0, 5).Select(r.GetSharedMaterial));
         var light = node.GetComponent<TrafficLights>()!;
         Assert.Equal(1.5f, light._timeBeforeTurningTrafficLight);
         Assert.False(light._isWorking);
         Assert.Equal(270f, node.EulerAngles.Y, 3);
+    }
+}
+
+public class CarLightsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_car_has_head_and_rear_lamps_and_at_night_they_glow(bool night)
+    {
+        var car = Junction.Content.Builders.CarRecipe.Car("Car", "Car", "sedan", System.Numerics.Vector4.One, lightsOn: night);
+        var model = car.FindChild("Model")!;
+        var r = model.GetComponent<MeshRenderer>()!;
+        Assert.Equal(2, r.Parts.Count(p => p.MaterialSlot == 3));
+        Assert.Equal(2, r.Parts.Count(p => p.MaterialSlot == 4));
+        Assert.True(r.GetSharedMaterial(4)!.EmissiveColor.X > 0f, "the rear lamps glow red");
+        var lights = model.FindChild("Lights");
+        Assert.Equal(night, lights is not null);
+        if (night) Assert.All(lights!.GetComponent<MeshRenderer>()!.SharedMaterials, m => Assert.True(m!.Transparent && m.EmissiveColor.Length() > 0f));
     }
 }

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Junction.Bench;
+
+/// <summary>
+/// Start-up against a bare raylib window, in interleaved pairs: process start to the first frame, and
+/// peak working set; then the frame that loads the next level and the bytes a steady frame allocates, from
+/// an autoplay in the window. Both programs are published ready-to-run first, as a player gets them.
+/// Run under a display (or it starts Xvfb): dotnet run -c Release --project bench/Junction.Bench -- startup [pairs]
+/// </summary>
+public static partial class StartupBench
+{
+    [GeneratedRegex(@"first frame (\d+) ms after the process started, peak working set (\d+) KB(?:, slowest level-load frame ([\d.]+) ms)?")]
+    private static partial Regex StartupLine();
+
+    [GeneratedRegex(@"([\d.]+) bytes allocated a frame \((\d+) in the median frame\)")]
+    private static partial Regex BytesLine();
+
+    public static int Run(TextWriter o, int pairs)
+    {
+        var root = Root();
+        var outDir = Path.Combine(Path.GetTempPath(), $"junction-startup-{Environment.ProcessId}");
+        string game = Publish(o, Path.Combine(root, "src", "Junction.Desktop"), Path.Combine(outDir, "game"), "Junction");
+        string bare = Publish(o, Path.Combine(root, "bench", "Junction.BareWindow"), Path.Combine(outDir, "bare"), "Junction.BareWindow");
+        var data = Path.Combine(outDir, "data");
+
+        using var x = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new OwnDisplay() : null;
+        string? display = x?.Display;
+
+        // One of each first, unmeasured: the disk cache and the X server warm up.
+        RunOnce(game, display, "--frames", "1", "--data-dir", data);
+        RunOnce(bare, display, "1");
+        var gameMs = new List<double>();
+        var bareMs = new List<double>();
+        var gameKb = new List<double>();
+        var bareKb = new List<double>();
+        for (int i = 0; i < pairs; i++)
+        {
+            var g = Measure(RunOnce(game, display, "--frames", "1", "--data-dir", data));
+            var b = Measure(RunOnce(bare, display, "1"));
+            gameMs.Add(g.Ms); gameKb.Add(g.Kb);
+            bareMs.Add(b.Ms); bareKb.Add(b.Kb);
+            o.WriteLine($"pair {i + 1}: game {g.Ms:0} ms {g.Kb / 1024:0} MB, bare {b.Ms:0} ms {b.Kb / 1024:0} MB");
+        }
+
+        // Two levels back to back in the window: the load of the second, and the steady frames' garbage.
+        var play = RunOnce(game, display, "--autoplay", "safe", "--levels", "2", "--data-dir", data, "--reset-progress");
+        var load = StartupLine().Match(play);
+        var bytes = BytesLine().Match(play);
+        o.WriteLine($"median first frame: game {Median(gameMs):0} ms, bare window {Median(bareMs):0} ms");
+        o.WriteLine($"median peak working set: game {Median(gameKb) / 1024:0.0} MB, bare window {Median(bareKb) / 1024:0.0} MB");
+        o.WriteLine($"working set ratio {Median(gameKb) / Median(bareKb):0.00} (goal <= 1.1)");
+        o.WriteLine(load.Success && load.Groups[3].Success ? $"level-load frame {load.Groups[3].Value} ms (goal <= 16 ms)" : "level-load frame: not seen");
+        o.WriteLine(bytes.Success ? $"bytes per steady frame {bytes.Groups[2].Value} (the median frame; {bytes.Groups[1].Value} on average with the loads and effects; goal 0)" : "bytes per steady frame: not seen");
+        try { Directory.Delete(outDir, recursive: true); } catch (IOException) { }
+        o.WriteLine($"startup ratio {Median(gameMs) / Median(bareMs):0.00}");
+        return 0;
+    }
+
+    static (double Ms, double Kb) Measure(string output)
+    {
+        var m = StartupLine().Match(output);
+        if (!m.Success) throw new InvalidOperationException($"No start-up line in:\n{output}");
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    static string Root()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Junction.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Run from inside the repository.");
+    }
+
+    static string Publish(TextWriter o, string project, string output, string name)
+    {
+        o.WriteLine($"publishing {Path.GetFileName(project)} ready-to-run ...");
+        var p = Process.Start(new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o \"{output}\" -nologo -v q")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        string log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publish of {project} failed:\n{log}");
+        return Path.Combine(output, name);
+    }
+
+    static string RunOnce(string program, string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException($"{program} did not end"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited {p.ExitCode}:\n{output}\n{err.Result}");
+        return output;
+    }
+
+    static double Median(List<double> values)
+    {
+        var copy = values.ToArray();
+        Array.Sort(copy);
+        return copy.Length % 2 == 1 ? copy[copy.Length / 2] : (copy[copy.Length / 2 - 1] + copy[copy.Length / 2]) / 2;
+    }
+
+    /// <summary>An Xvfb of this run's own, when there is no display.</summary>
+    sealed class OwnDisplay : IDisposable
+    {
+        readonly Process _x;
+
+        public OwnDisplay()
+        {
+            _x = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            Display = ":" + (_x.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb gave no display")).Trim();
+        }
+
+        public string Display { get; }
+
+        public void Dispose()
+        {
+            _x.Kill();
+            _x.WaitForExit();
+            _x.Dispose();
+        }
+    }
+}
