@@ -17,6 +17,9 @@ public sealed class CanvasTarget : IDisposable
     /// <summary>The picture goes straight to the window this frame.</summary>
     public bool Direct { get; private set; }
 
+    /// <summary>Called after each frame is shown (the window benchmark draws its replay frames in between).</summary>
+    public static Action? FrameShown { get; set; }
+
     /// <summary>Always use the texture (to compare the two ways).</summary>
     public bool ForceTexture { get; init; }
 
@@ -83,6 +86,7 @@ public sealed class CanvasTarget : IDisposable
         if (!_drawing) Raylib.BeginDrawing();
         _drawing = false;
         Raylib.EndDrawing();
+        FrameShown?.Invoke();
     }
 
     void FreeTexture()

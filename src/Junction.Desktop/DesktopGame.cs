@@ -93,6 +93,7 @@ public sealed class DesktopGame : IDisposable
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
         _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
+        _audio = RaylibAudio.Attach(_host);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -295,8 +296,11 @@ public sealed class DesktopGame : IDisposable
         return copy[copy.Length / 2];
     }
 
+    IDisposable? _audio;
+
     public void Dispose()
     {
+        _audio?.Dispose();
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();

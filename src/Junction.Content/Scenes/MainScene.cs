@@ -50,6 +50,7 @@ public static class MainScene
         managers.AddComponent(new LauncherManager());
         managers.AddComponent(new AnalyticsInitialiser());
         managers.AddComponent(new ConsoleButtonController { dataInstaller = config.Data });
+        managers.AddComponent(new SoundCues());
         managers.AddComponent(new TapInput());
         var joystickInput = managers.AddComponent(new JoystickInput());
         managers.AddComponent(new SwipeInput());

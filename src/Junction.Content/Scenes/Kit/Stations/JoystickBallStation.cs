@@ -10,12 +10,12 @@ public sealed class JoystickBallStation : KitStation
 {
     public override string Name => "Joystick";
     public override string Caption => "Drag the knob (or hold the arrow keys / WASD, or the left stick) to roll the ball. JoystickInput forwards the joystick's direction.";
-    public override Vector3 CameraPosition => new(0f, 11f, -9f);
+    public override Vector3 CameraPosition => new(0f, 17f, -11f);
     public override Vector3 CameraTarget => new(0f, 0f, 1f);
 
     public override void Build(KitStationContext context)
     {
-        KitParts.Ground(context.Root, 16f);
+        KitParts.Ground(context.Root, 30f);
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2f;
@@ -32,7 +32,7 @@ public sealed class JoystickBallStation : KitStation
 /// <summary>Rolls its node over the floor in the joystick's direction, within the floor's edge.</summary>
 public sealed class JoystickBall : SceneComponent
 {
-    const float Speed = 4f, Radius = 0.6f, Edge = 7.4f;
+    const float Speed = 4f, Radius = 0.6f, Edge = 5.5f;
 
     protected override void Update()
     {

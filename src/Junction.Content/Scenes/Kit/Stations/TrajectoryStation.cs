@@ -19,7 +19,7 @@ public sealed class TrajectoryStation : KitStation
     public override void Build(KitStationContext context)
     {
         var root = context.Root;
-        KitParts.Ground(root);
+        KitParts.Ground(root, 50f);
         var marker = new Template("ArcMarker", () =>
         {
             var n = new SceneNode("ArcMarker");
