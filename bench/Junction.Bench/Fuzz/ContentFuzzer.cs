@@ -62,6 +62,8 @@ public static class ContentFuzzer
             .Select(p => Seed(Rel(LevelLoader.Folder, p))).ToList();
         var configs = Directory.GetFiles(Path.Combine(contentRoot, ConfigLoader.Folder), "*.json").Order(StringComparer.Ordinal)
             .Select(p => Seed(Rel(ConfigLoader.Folder, p))).ToList();
+        var materials = Directory.GetFiles(Path.Combine(contentRoot, MatEditor.MaterialRegistryFile.Folder), "*.json").Order(StringComparer.Ordinal)
+            .Select(p => Seed(Rel(MatEditor.MaterialRegistryFile.Folder, p))).ToList();
         var fonts = new List<FontAsset> { new("Latin"), new("Cyrillic") };
         var english = langs[0].Item2;
 
@@ -91,6 +93,7 @@ public static class ContentFuzzer
                     default: ConfigLoader.ParseOverridesInstaller(bytes, file); break;
                 }
             }),
+            new("material patterns", materials, (file, bytes) => MatEditor.MaterialRegistryFile.Parse(bytes, file)),
         ];
     }
 
