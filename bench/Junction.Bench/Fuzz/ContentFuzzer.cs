@@ -118,6 +118,7 @@ public static class ContentFuzzer
             var level = LevelLoader.ParseText(LevelLoader.DecodeText(bytes), file, new List<string>());
             if (level is null || LevelLoader.Validate(level).Count > 0) return;
             File.WriteAllBytes(Path.Combine(levels, "fuzzed.json"), bytes);
+            Interlocked.Increment(ref _levelsPlayed);
             Junction.Game.Core.EventManager.Reset();
             using var host = Junction.Content.Play.GameBoot.Create(new Junction.Content.Play.BootOptions
             {
@@ -129,6 +130,11 @@ public static class ContentFuzzer
             new Junction.Content.Play.Autoplay(host, choices, seed: 1).PlayLevel(limitSeconds: 60);
         }) { Mutator = MutateNumbers };
     }
+
+    static int _levelsPlayed;
+
+    /// <summary>How many mutated levels passed their checks and were played, in this process.</summary>
+    public static int LevelsPlayed => _levelsPlayed;
 
     /// <summary>Runs <paramref name="inputs"/> mutated inputs (or until <paramref name="budget"/> is spent).</summary>
     /// <param name="hangDump">Where an input that runs for more than a minute is written before the process ends; null for no watchdog.</param>
@@ -391,6 +397,7 @@ public static class ContentFuzzer
             string? hang = failuresDir is null ? null : Path.Combine(Directory.CreateDirectory(failuresDir).FullName, $"{target.Name.Replace(' ', '-')}-hang.bin");
             var r = Run(target, inputs, seed: 20261224, budget, hang);
             output.WriteLine(r);
+            if (target.Name == "levels played") output.WriteLine($"  {LevelsPlayed} of them passed the checks and were played through");
             foreach (var (key, (count, example)) in r.Failures)
             {
                 output.WriteLine($"  {count} x {key}");
