@@ -190,6 +190,7 @@ public sealed class DesktopGame : IDisposable
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }
+        _fonts!.AddMissingGlyphs();
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);

@@ -143,7 +143,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Every text the screens can show in every language, and their icons: what the fonts must hold.</summary>
-    public IEnumerable<string> AllTexts() => GlyphTexts.Of(Host);
+    public IEnumerable<string> AllTexts() => GlyphTexts.Of(Host).Concat(_config.Data.Nicknames ?? Array.Empty<string>());
 
     /// <summary>Loads scene 0 and sets the autoplay and the beats going.</summary>
     public void Start()
