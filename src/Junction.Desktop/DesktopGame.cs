@@ -25,6 +25,7 @@ public sealed class DesktopGame : IDisposable
     GameHost _host = null!;
     SceneRenderer _scene = null!;
     RenderTargetsBackend? _targets;
+    DisplayBridge? _display;
     UiRenderer? _ui;
     FontSet? _fonts;
     InputBridge _input = null!;
@@ -91,6 +92,8 @@ public sealed class DesktopGame : IDisposable
         _scene = new SceneRenderer();
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
+        _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
+        _audio = RaylibAudio.Attach(_host);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -175,6 +178,7 @@ public sealed class DesktopGame : IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), MathF.Max(dpi.X, 1f));
         _canvas.Fit(box);
+        _display?.Fit(box.CanvasWidth, box.CanvasHeight);
         _box = box;
         _host.Input.ScreenSize = new Vector2(box.CanvasWidth, box.CanvasHeight);
     }
@@ -194,8 +198,10 @@ public sealed class DesktopGame : IDisposable
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
+        bool lowered = _display?.DrawLowered(_scene, camera, w, h) == true;
         _canvas.BeginCanvas();
-        _scene.Draw(_host, camera, w, h);
+        if (lowered) _display!.Blit(w, h);
+        else _scene.Draw(_host, camera, w, h);
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
         if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
@@ -292,11 +298,15 @@ public sealed class DesktopGame : IDisposable
         return copy[copy.Length / 2];
     }
 
+    IDisposable? _audio;
+
     public void Dispose()
     {
+        _audio?.Dispose();
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();
+        _display?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
         _canvas?.Dispose();

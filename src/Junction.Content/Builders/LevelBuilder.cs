@@ -33,7 +33,8 @@ public static class LevelBuilder
 
         // The player's car.
         var pd = f.Player!;
-        var player = CarRecipe.Car("PlayerCar", "Player", "sedan", ColorOr(pd.Color, new Vector4(0.9f, 0.22f, 0.27f, 1f)));
+        bool night = f.Look?.LightsOn ?? false;
+        var player = CarRecipe.Car("PlayerCar", "Player", "sedan", ColorOr(pd.Color, new Vector4(0.9f, 0.22f, 0.27f, 1f)), lightsOn: night);
         player.SetParent(root, false);
         player.LocalPosition = V(pd.Position);
         var pc = player.AddComponent(new PlayerController());
@@ -57,7 +58,7 @@ public static class LevelBuilder
 
         // The car that pulls across at the first decision.
         var o1 = f.FirstObstacle!;
-        var ob1 = PlaceCar(root, "FirstObstacle", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)), o1.Position, o1.Yaw);
+        var ob1 = PlaceCar(root, "FirstObstacle", o1.Kind, ColorOr(o1.Color, new Vector4(0.11f, 0.21f, 0.34f, 1f)), o1.Position, o1.Yaw, night);
         var carObstacle = ob1.AddComponent(new CarObstacle());
         carObstacle._startCrashPos = Marker(root, "FirstObstacleStart", V(o1.StartCrashPos), o1.Yaw);
         carObstacle._crashRotation = Marker(root, "FirstObstacleCrashRotation", V(o1.StartCrashPos), o1.CrashYaw);
@@ -69,13 +70,13 @@ public static class LevelBuilder
         var cc = f.CarCrush!;
         var crush = new SceneNode("CarCrush");
         crush.SetParent(root, false);
-        CarRecipe.Model(crush, cc.Kind, ColorOr(cc.Color, new Vector4(0.43f, 0.35f, 0.48f, 1f)), 180f);
+        CarRecipe.Model(crush, cc.Kind, ColorOr(cc.Color, new Vector4(0.43f, 0.35f, 0.48f, 1f)), 180f, night);
         crush.LocalPosition = V(cc.Position);
         crush.LocalRotation = EulerMath.FromEuler(0, cc.Yaw, 0);
 
         // The car that crosses at the light.
         var o2 = f.SecondObstacle!;
-        var ob2 = PlaceCar(root, "SecondObstacle", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)), o2.Position, o2.Yaw);
+        var ob2 = PlaceCar(root, "SecondObstacle", o2.Kind, ColorOr(o2.Color, new Vector4(1f, 0.72f, 0.01f, 1f)), o2.Position, o2.Yaw, night);
         var second = ob2.AddComponent(new CarObstacle());
         second._startCrashPos = Marker(root, "SecondObstacleStart", V(o2.StartCrashPos), o2.Yaw);
         second._crashRotation = second._startCrashPos;
@@ -87,7 +88,7 @@ public static class LevelBuilder
         var man = BuildPedestrian(root, f.Pedestrian!);
 
         var traffic = new TrafficController[2];
-        for (int i = 0; i < 2; i++) traffic[i] = BuildTraffic(root, f.Traffic![i], i);
+        for (int i = 0; i < 2; i++) traffic[i] = BuildTraffic(root, f.Traffic![i], i, night);
         var lights = BuildLights(root, f.Lights!, traffic);
 
         var canvas = UiKit.Canvas("LevelCanvas", 20);
@@ -123,7 +124,7 @@ public static class LevelBuilder
         return built.Man;
     }
 
-    static TrafficController BuildTraffic(SceneNode root, TrafficData t, int index)
+    static TrafficController BuildTraffic(SceneNode root, TrafficData t, int index, bool night)
     {
         var node = Child(root, $"Traffic{index}");
         var tc = node.AddComponent(new TrafficController());
@@ -137,7 +138,7 @@ public static class LevelBuilder
         float speed = t.Speed;
         tc._carTemplates = t.Cars!.Select((style, k) => new Template($"TrafficCar{index}.{k}", () =>
         {
-            var car = CarRecipe.Car("TrafficCar", "Car", style.Kind, ColorOr(style.Color, new Vector4(0.6f, 0.6f, 0.65f, 1f)), yaw);
+            var car = CarRecipe.Car("TrafficCar", "Car", style.Kind, ColorOr(style.Color, new Vector4(0.6f, 0.6f, 0.65f, 1f)), yaw, night);
             car.AddComponent(new CarMovement { _speed = speed, _model = car.FindChild("Model") });
             return car;
         })).ToArray();
@@ -328,8 +329,12 @@ public static class LevelBuilder
         }
     }
 
+    static readonly Material LampGlow = new("lamp.glow", new Vector4(1f, 0.9f, 0.6f, 0.3f)) { EmissiveColor = new Vector3(1f, 0.9f, 0.6f), Transparent = true };
+    static readonly Material LampPool = new("lamp.pool", new Vector4(1f, 0.85f, 0.45f, 0.2f)) { EmissiveColor = new Vector3(0.7f, 0.6f, 0.4f), Transparent = true };
+
     static void BuildScenery(SceneNode world, LevelFile f)
     {
+        bool night = f.Look?.LightsOn ?? false;
         // The layout of props is part of the level, not of the run: a fixed seed per level.
         var rng = new Random(StableHash(f.Name ?? ""));
         var trunk = new Material("tree.trunk", new Vector4(0.42f, 0.29f, 0.18f, 1f));
@@ -369,9 +374,15 @@ public static class LevelBuilder
                         break;
                     }
                     default:
-                        r.SharedMaterials = new[] { pole, bulb };
+                        r.SharedMaterials = night ? new[] { pole, bulb, LampGlow, LampPool } : new[] { pole, bulb };
                         r.AddPart(PrimitiveMesh.Cylinder(0.18f, 5.5f, new Vector3(0, 2.75f, 0)), 0);
                         r.AddPart(PrimitiveMesh.Box(new Vector3(0.5f, 0.25f, 0.9f), new Vector3(-0.3f, 5.5f, 0)), 1);
+                        if (night)
+                        {
+                            // A halo round the bulb and the pool of light under it.
+                            r.AddPart(PrimitiveMesh.Sphere(1.5f, new Vector3(-0.3f, 5.35f, 0)), 2);
+                            r.AddPart(PrimitiveMesh.Cylinder(6f, 0.02f, new Vector3(-1.2f, 0.08f, 0)), 3);
+                        }
                         break;
                 }
             }
@@ -397,9 +408,9 @@ public static class LevelBuilder
         return n;
     }
 
-    static SceneNode PlaceCar(SceneNode root, string name, string? kind, Vector4 paint, float[]? position, float yaw)
+    static SceneNode PlaceCar(SceneNode root, string name, string? kind, Vector4 paint, float[]? position, float yaw, bool night)
     {
-        var car = CarRecipe.Car(name, "Untagged", kind, paint);
+        var car = CarRecipe.Car(name, "Untagged", kind, paint, lightsOn: night);
         car.SetParent(root, false);
         car.LocalPosition = V(position);
         car.LocalRotation = EulerMath.FromEuler(0, yaw, 0);

@@ -99,6 +99,26 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// A label with a dark outline, so it reads on a bright sky as well as a dark one: copies of the text
+    /// shifted all round behind it. Answers the front label.
+    /// </summary>
+    public static UIText Outlined(SceneNode node, string text, float size, Vector4 color, float width, string? key = null)
+    {
+        var ink = new Vector4(0.06f, 0.07f, 0.14f, 0.85f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var shadow = Rect(node, "Outline", new Vector2(0.5f, 0.5f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, Vector2.Zero);
+            shadow.GetComponent<UIRect>()!.SetAnchors(Vector2.Zero, Vector2.One);
+            var t = Text(shadow, text, size, ink);
+            if (key is not null) Localised(t, key);
+        }
+        var front = Label(node, "Text", text, size, color);
+        if (key is not null) Localised(front, key);
+        return front;
+    }
+
     /// <summary>Makes a label show <paramref name="key"/> localised (a key, or a text with bracketed keys).</summary>
     public static UIText Localised(UIText label, string key, string suffix = "")
     {

@@ -50,6 +50,8 @@ public sealed class LookData
     public string? FogColor { get; set; }
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 220f;
+    /// <summary>Night: cars drive with their lights on and the street lamps glow.</summary>
+    public bool LightsOn { get; set; }
 }
 
 public sealed class CarData

@@ -32,6 +32,8 @@ public sealed class CommandLine
     /// <summary>In the kit scene: the station to show first (1 is the first).</summary>
     public int? Station { get; set; }
     public bool CheckContent { get; set; }
+    /// <summary>The platform level the game is told it runs on (below 28 renders at the lowered resolution at once).</summary>
+    public int PlatformLevel { get; set; } = 30;
     /// <summary>In the kit scene: press the model pictures' PNG button once the pictures are drawn.</summary>
     public bool CaptureModels { get; set; }
     /// <summary>The content folder to check; null checks the shipped one.</summary>
@@ -60,6 +62,8 @@ public sealed class CommandLine
           --show-controls         print where each control is on the screen as it appears
           --scene NAME            open this scene first: main (the game) or kit (the parts to try)
           --station N             in the kit scene: show station N first (1 is the first)
+          --platform-level N      the platform level the game sees (default 30; below 28
+                                  it renders the 3D picture at the lowered resolution)
           --capture-models        in the kit scene: write the model pictures as PNGs under
                                   the data folder's Data/Render once they are drawn
           --check-content [DIR]   check the content files (the shipped ones, or those in DIR) and quit
@@ -100,6 +104,10 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--reset-progress": c.ResetProgress = true; break;
                 case "--capture-models": c.CaptureModels = true; break;
+                case "--platform-level":
+                    if (!TryInt(Next(), 1, out int level)) { error = Lacks("--platform-level expects a whole number of 1 or more"); return c; }
+                    c.PlatformLevel = level;
+                    break;
                 case "--show-controls": c.ShowControls = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 case "--check-content":

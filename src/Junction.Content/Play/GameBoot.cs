@@ -1,7 +1,9 @@
 using Junction.Content.Builders;
 using Junction.Content.Levels;
 using Junction.Content.Scenes;
+using Junction.Content.Materials;
 using Junction.Content.Scenes.Kit;
+using MatEditor;
 using Junction.Engine.Animation;
 using Junction.Engine.Hosting;
 using Junction.Engine.Logging;
@@ -85,8 +87,11 @@ public static class GameBoot
         host.Log.AddSink(console);
         host.SetService(console);
 
-        // Templates are recipes: each level is built when it is played.
-        var templates = content.Levels.Levels.Select(LevelBuilder.Build).ToArray();
+        // Templates are recipes: each level is built when it is played, with its material patterns.
+        var patterns = MaterialRegistryFile.Load(content.Root);
+        foreach (var problem in patterns.Problems) log.Error(problem);
+        host.SetService(patterns);
+        var templates = content.Levels.Levels.Select(l => LevelPatterns.Wrap(LevelBuilder.Build(l), l.Data.Pattern, patterns)).ToArray();
         var scene = new MainScene.Content(content.Config, templates);
         host.RegisterScene(0, h => MainScene.Build(h, scene));
         host.RegisterScene(KitScene.BuildIndex, h => KitScene.Build(h, new KitScene.Content(content.Root, options.KitStation)));

@@ -50,6 +50,7 @@ public static class MainScene
         managers.AddComponent(new LauncherManager());
         managers.AddComponent(new AnalyticsInitialiser());
         managers.AddComponent(new ConsoleButtonController { dataInstaller = config.Data });
+        managers.AddComponent(new SoundCues());
         managers.AddComponent(new TapInput());
         var joystickInput = managers.AddComponent(new JoystickInput());
         managers.AddComponent(new SwipeInput());
@@ -76,7 +77,7 @@ public static class MainScene
 
         joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
 
-        MainSceneHud.Apply(managers, canvas, config);
+        MainSceneHud.Apply(host, managers, camera, canvas, config);
         var roots = new[] { managers, camera, canvas };
         ControlFlags.Apply(config.Data, roots);
         host.AddAll(roots);
@@ -118,9 +119,10 @@ public static class MainScene
         tap.AddComponent(new TapToStartButton());
 
         var title = UiKit.Rect(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1000, 200));
-        UiKit.Text(title, "JUNCTION", 150, UiKit.White);
+        UiKit.Outlined(title, "JUNCTION", 150, UiKit.White, 7f);
         LevelLabel(node, new Vector2(0, -450));
-        var hint = UiKit.Rect(node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1000, 140));
+        // Above the car, which sits in the lower half of the picture.
+        var hint = UiKit.Rect(node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(1000, 140));
         UiKit.Localised(UiKit.Text(hint, "", 76, UiKit.White), "ui.tap_to_start");
 
         for (int i = 0; i < 2; i++) BuildUpgradeCard(node, i == 0);
@@ -239,7 +241,11 @@ public static class MainScene
     static (UIRect toPoint, UIText label) BuildCoinCounter(SceneNode canvas)
     {
         var counter = UiKit.Rect(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(320, 120));
-        UiKit.Image(counter, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.5f));
+        // A light rim round a dark pill: it stands out on a night sky as on a bright one.
+        var rim = UiKit.Rect(counter, "Rim", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(332, 132));
+        UiKit.Image(rim, "pill", new Vector4(1f, 1f, 1f, 0.45f));
+        var body = UiKit.Rect(counter, "Body", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 120));
+        UiKit.Image(body, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.78f));
         var icon = UiKit.Rect(counter, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(15, 0), new Vector2(90, 90));
         UiKit.Image(icon, "coin", UiKit.Accent);
         var textNode = UiKit.Rect(counter, "Amount", new Vector2(1f, 0.5f), new Vector2(-25, 0), new Vector2(190, 110));
@@ -250,8 +256,10 @@ public static class MainScene
 
     static void LevelLabel(SceneNode parent, Vector2 offset)
     {
-        var node = UiKit.Rect(parent, "LevelLabel", new Vector2(0.5f, 1f), offset, new Vector2(800, 110));
-        UiKit.Text(node, "", 70, UiKit.White);
+        // On a dark pill, so it reads on every sky.
+        var pill = UiKit.Rect(parent, "LevelPill", new Vector2(0.5f, 1f), offset, new Vector2(340, 100));
+        UiKit.Image(pill, "pill", new Vector4(0.05f, 0.06f, 0.12f, 0.55f));
+        var node = UiKit.Label(pill, "LevelLabel", "", 60, UiKit.White).Node;
         node.AddComponent(new LevelText());
     }
 

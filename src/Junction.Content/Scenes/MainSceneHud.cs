@@ -25,8 +25,9 @@ public static class MainSceneHud
     public const string FpsCounterName = "FpsCounter";
     public const int Circles = 5;
 
-    public static void Apply(SceneNode managers, SceneNode canvas, GameConfig config)
+    public static void Apply(Junction.Engine.Hosting.GameHost host, SceneNode managers, SceneNode camera, SceneNode canvas, GameConfig config)
     {
+        Materials.LevelPatterns.AddToScene(host, managers, camera);
         managers.AddComponent(new ScreenResolution());
         managers.AddComponent(new FpsController { targetFps = 60 });
 

@@ -41,7 +41,25 @@ public sealed class LevelManager : Singleton<LevelManager>
         EventManager.OnEndGame.Invoke(status);
         SwitchFogOff();
         // Progress never goes backwards: at the top it stays there.
-        if (status.win && CurrentLevel.Value < int.MaxValue) CurrentLevel.Value = CurrentLevel.Value + 1;
+        if (status.win && CurrentLevel.Value < int.MaxValue)
+        {
+            CurrentLevel.Value = CurrentLevel.Value + 1;
+            if (CurrentLevel.Value >= levels.Length) ShuffleNext();
+        }
+    }
+
+    /// <summary>
+    /// Past the last template the designer may ask for variety: the next level is a random template
+    /// other than the one just played. "stored" (the default) leaves "RandomLevel" as it is.
+    /// </summary>
+    void ShuffleNext()
+    {
+        var data = GameManager.Instance?.DataInstaller;
+        if (data?.AfterLastLevel != Config.DataInstaller.AfterLastShuffle || levels.Length < 2) return;
+        int played = Math.Max(0, PlayedTemplateIndex);
+        int pick = Host.Random.Range(0, levels.Length - 1);
+        if (pick >= played) pick++;
+        RandomLevel.Value = pick;
     }
 
     void SwitchFogOff() => RenderSettings.Of(Host).Fog = false;

@@ -10,7 +10,21 @@ public class LevelFileTests
     {
         var set = LevelLoader.Load(GameBoot.DefaultContentRoot);
         Assert.Empty(set.Problems);
-        Assert.Equal(new[] { "Maple Street", "Harbour Road", "Downtown Nights" }, set.Levels.Select(l => l.Data.Name));
+        Assert.Equal(new[] { "Maple Street", "Harbour Road", "Downtown Nights", "Canal Bend", "Linden Boulevard", "Station Yard" },
+            set.Levels.Select(l => l.Data.Name));
+    }
+
+    [Fact]
+    public void The_new_templates_are_new_layouts_not_recolours()
+    {
+        // A road network by its shape alone: each road's heading, width and which sides of the drive it reaches.
+        static string Shape(LevelFile f) => string.Join(";", f.Roads!
+            .Select(r => $"{MathF.Atan2(r.To![2] - r.From![2], r.To[0] - r.From[0]) * 180f / MathF.PI:0}/{r.Width:0.#}/{r.Crossing}/{MathF.Sign(r.From[0] - 1f)}{MathF.Sign(r.To[0] - 1f)}")
+            .OrderBy(x => x, StringComparer.Ordinal));
+        var levels = LevelLoader.Load(GameBoot.DefaultContentRoot).Levels;
+        Assert.True(levels.Count >= 6, $"{levels.Count} templates shipped");
+        var shapes = new[] { 0, 3, 4, 5 }.Select(i => Shape(levels[i].Data)).ToList();
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
     }
 
     static string Shipped() => File.ReadAllText(Path.Combine(GameBoot.DefaultContentRoot, "levels", "maple_street.json"));

@@ -15,7 +15,17 @@ namespace Junction.Game.Tests.Level;
 /// </summary>
 public class LevelLayoutTests
 {
-    public static TheoryData<int> Templates => new() { 0, 1, 2 };
+    /// <summary>Every shipped template, in play order.</summary>
+    public static TheoryData<int> Templates
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            int n = Junction.Content.Levels.LevelLoader.Load(ShippedContent.Root).Levels.Count;
+            for (int i = 0; i < n; i++) data.Add(i);
+            return data;
+        }
+    }
 
     /// <summary>A started level whose decisions are made by calling the level directly, at chosen moments.</summary>
     sealed class Run : IDisposable

@@ -19,19 +19,19 @@ public class AutoplayTests
         var dir = Directory.CreateTempSubdirectory("junction-autoplay").FullName;
         try
         {
-            var (code, lines) = Run(dir, "--headless", "--autoplay", "safe", "--levels", "4", "--seed", "1");
+            var (code, lines) = Run(dir, "--headless", "--autoplay", "safe", "--levels", "7", "--seed", "1");
             Assert.Equal(0, code);
-            Assert.Equal(new[]
-            {
-                "level 1 template 0: won",
-                "level 2 template 1: won",
-                "level 3 template 2: won",
-                "level 4 template 0: won",
-            }, lines);
+            Assert.Equal(Enumerable.Range(0, 6).Select(i => $"level {i + 1} template {i}: won"), lines.Take(6));
+            // Past the last template the shipped data shuffles: never the one just played.
+            var seventh = System.Text.RegularExpressions.Regex.Match(lines[6], @"^level 7 template (\d): won$");
+            Assert.True(seventh.Success, lines[6]);
+            Assert.NotEqual("5", seventh.Groups[1].Value);
 
             (code, lines) = Run(dir, "--headless", "--autoplay", "safe", "--levels", "1", "--seed", "1");
             Assert.Equal(0, code);
-            Assert.Equal(new[] { "level 5 template 0: won" }, lines);
+            var eighth = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines), @"^level 8 template (\d): won$");
+            Assert.True(eighth.Success, lines[0]);
+            Assert.NotEqual(seventh.Groups[1].Value, eighth.Groups[1].Value);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -28,8 +28,9 @@ public class LevelCounterTests
             Assert.Equal(stored, JsonFilePrefsStore.OpenInFolder(dir).GetInt("CurrentLevel"));
 
             // And once more from there: the shown level never wraps to a negative number.
+            // Past the last template the shipped data shuffles: the win stored another one than template 0.
             var again = Assert.Single(Play(dir, "--levels", "1"));
-            Assert.Equal($"level {(long)stored + 1} template 0: won", again);
+            Assert.Matches($"^level {(long)stored + 1} template [1-9]: won$", again);
             Assert.Equal(stored == int.MaxValue ? int.MaxValue : stored + 1, JsonFilePrefsStore.OpenInFolder(dir).GetInt("CurrentLevel"));
         }
         finally { Directory.Delete(dir, recursive: true); }

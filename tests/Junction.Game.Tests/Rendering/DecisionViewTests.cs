@@ -6,7 +6,7 @@ namespace Junction.Game.Tests.Rendering;
 /// <summary>What the picture shows at each decision of every template, read from the 3D draw list.</summary>
 public class DecisionViewTests
 {
-    public static TheoryData<int> Templates => new() { 0, 1, 2 };
+    public static TheoryData<int> Templates => LevelLayoutTests.Templates;
 
     /// <summary>A level played safely up to the window of <paramref name="decision"/>, <paramref name="after"/> real seconds after it opens.</summary>
     static GameFixture At(int template, int decision, double after = 0)

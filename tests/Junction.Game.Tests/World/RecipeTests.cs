@@ -70,3 +70,22 @@ public sealed class RecipeTests
         Assert.Equal(270f, node.EulerAngles.Y, 3);
     }
 }
+
+public class CarLightsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_car_has_head_and_rear_lamps_and_at_night_they_glow(bool night)
+    {
+        var car = Junction.Content.Builders.CarRecipe.Car("Car", "Car", "sedan", System.Numerics.Vector4.One, lightsOn: night);
+        var model = car.FindChild("Model")!;
+        var r = model.GetComponent<MeshRenderer>()!;
+        Assert.Equal(2, r.Parts.Count(p => p.MaterialSlot == 3));
+        Assert.Equal(2, r.Parts.Count(p => p.MaterialSlot == 4));
+        Assert.True(r.GetSharedMaterial(4)!.EmissiveColor.X > 0f, "the rear lamps glow red");
+        var lights = model.FindChild("Lights");
+        Assert.Equal(night, lights is not null);
+        if (night) Assert.All(lights!.GetComponent<MeshRenderer>()!.SharedMaterials, m => Assert.True(m!.Transparent && m.EmissiveColor.Length() > 0f));
+    }
+}

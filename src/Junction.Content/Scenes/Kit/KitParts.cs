@@ -76,4 +76,32 @@ public static class KitParts
         UiKit.Label(n, "Caption", caption, captionSize, UiKit.White);
         return b;
     }
+
+    /// <summary>Layers of the input stations' own things.</summary>
+    public const int CarryLayer = 10, CarryPlaneLayer = 11, TargetLayer = 12;
+
+    /// <summary>
+    /// A see-through rectangle over the picture between the caption bar and the arrows at the bottom,
+    /// that takes pointer presses and drags.
+    /// </summary>
+    public static SceneNode Pad(SceneNode ui, string name, float bottom = 200f, float top = 340f)
+    {
+        var n = UiKit.Fill(ui, name);
+        var r = n.GetComponent<UIRect>()!;
+        r.SizeDelta = new Vector2(0, -(top + bottom));
+        r.AnchoredPosition = new Vector2(0, (bottom - top) * 0.5f);
+        UiKit.Image(n, null, UiKit.Clear, raycast: true);
+        return n;
+    }
+
+    /// <summary>A label on a dark pill, anchored at one point of its parent.</summary>
+    public static UIText Label(SceneNode parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize)
+    {
+        var n = UiKit.Rect(parent, name, anchor, offset, size);
+        UiKit.Image(n, "pill", new Vector4(0.06f, 0.07f, 0.12f, 0.62f));
+        return UiKit.Label(n, "Text", text, fontSize, UiKit.White);
+    }
+
+    /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
+    public static UIText CaptionOf(UIButton button) => button.Node.FindChild("Caption")!.GetComponent<UIText>()!;
 }

@@ -7,7 +7,17 @@ public static class KitStations
 {
     public static IReadOnlyList<Func<KitStation>> All { get; } = new Func<KitStation>[]
     {
+        () => new SwipePadStation(),
+        () => new TapCounterStation(),
+        () => new JoystickBallStation(),
+        () => new TouchDragStation(),
+        () => new CarryStation(),
+        () => new RaycastAimStation(),
+        () => new ViewportDragStation(),
+        () => new BotsStation(),
         () => new RotateObjectStation(),
+        () => new TrajectoryStation(),
+        () => new TransparentStation(),
         // ---- second kit ----
         () => new MenuConveyorStation(),
         () => new TabPanelStation(),

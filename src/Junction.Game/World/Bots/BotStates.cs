@@ -3,6 +3,20 @@ using Junction.Game.Core;
 
 namespace Junction.Game.World.Bots;
 
+/// <summary>The five bot states as a set.</summary>
+public static class BotStateSet
+{
+    /// <summary>Puts the five bot states on a bot's node (after its data and its graph runner).</summary>
+    public static void AddTo(Junction.Engine.Scene.SceneNode bot)
+    {
+        bot.AddComponent(new IdleState());
+        bot.AddComponent(new SelectState());
+        bot.AddComponent(new RandomWalkingState());
+        bot.AddComponent(new MoveToPositionState());
+        bot.AddComponent(new MoveToTargetState());
+    }
+}
+
 /// <summary>Shared moves of the bot states.</summary>
 public abstract class BotState : State<BotsStateData>
 {
