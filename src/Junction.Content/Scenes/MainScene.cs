@@ -74,6 +74,7 @@ public static class MainScene
         coins.toPoint = toPoint;
         coins.parent = coinLayer.GetComponent<UIRect>();
         coins.canvasScaler = canvas.GetComponent<CanvasScaler>();
+        coins.warmCoins = Rewards.MaxCoinsInFlight;
 
         joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
 
@@ -176,8 +177,9 @@ public static class MainScene
     static EndGameWinMenu BuildWinMenu(SceneNode canvas)
     {
         var node = UiKit.Fill(canvas, UiNames.WinMenu);
-        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var shade = UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1100));
+        node.AddComponent(new PanelIntro { shade = shade, panel = panel });
         UiKit.Image(panel, "panel", UiKit.Panel);
         var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(860, 260));
         var text = UiKit.Text(title, "", 84, UiKit.Ink);
@@ -208,9 +210,10 @@ public static class MainScene
     static EndGameLoseMenu BuildLoseMenu(SceneNode canvas)
     {
         var node = UiKit.Fill(canvas, UiNames.LoseMenu);
-        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var shade = UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var menu = node.AddComponent(new EndGameLoseMenu());
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 800));
+        node.AddComponent(new PanelIntro { shade = shade, panel = panel });
         UiKit.Image(panel, "panel", UiKit.Panel);
         var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 220));
         UiKit.Localised(UiKit.Text(title, "", 96, UiKit.Danger), "ui.lose");
