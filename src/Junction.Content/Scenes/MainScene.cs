@@ -148,7 +148,7 @@ public static class MainScene
         level.AddComponent(new ImprovementLevelText { isFirst = first, text = levelText });
         level.AddComponent(new ImprovementLevelGlue { isFirst = first });
         var reward = UiKit.Rect(card, "Reward", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 56));
-        var rewardText = UiKit.Text(reward, "", 38, UiKit.Safe);
+        var rewardText = UiKit.Text(reward, "", 40, new Vector4(0.05f, 0.45f, 0.25f, 1f));
         reward.AddComponent(new ImprovementRewardText { isFirst = first, text = rewardText });
 
         var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(45, 20), new Vector2(170, 84));
