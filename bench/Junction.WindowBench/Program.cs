@@ -1,21 +1,28 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Junction.Content.Play;
+using Junction.Desktop;
+using Junction.Engine.Hosting;
+using Junction.Engine.Rendering;
 
 namespace Junction.WindowBench;
 
 /// <summary>
-/// The window benchmark, run by hand under a virtual X server:
-///   dotnet run -c Release --project bench/Junction.WindowBench -- window [pairs]
-/// plays a level in the game's window and replays the draw list it recorded with a bare Raylib-cs
-/// program, in interleaved pairs, and prints the median driving frame of each, the game's draw calls and
-/// bytes allocated per steady frame, and last the ratio. "replay FILE [FRAMES]" runs the replay alone.
-/// "compare 'A=1 B=2' 'C=3' [pairs]" plays the game under two sets of the RenderTweaks switches in
-/// interleaved pairs and prints the ratio of their driving frames (second over first), e.g.
-/// compare '' 'JUNCTION_MSAA=0' for what antialiasing costs.
+/// The window benchmark, run by hand under a display (an Xvfb):
+///   dotnet run -c Release --project bench/Junction.WindowBench -- window [runs]
+/// First the game plays a level and records its frames and one driving frame's draw list. Then, in each
+/// run, the game plays the level again and after every frame it shows, the bare replay of that draw list
+/// draws one frame in the same window: interleaved pairs of frames, so that the machine's load falls on
+/// both alike. Prints the median driving frame of each and their ratio per run, the game's draw calls and
+/// bytes allocated per steady frame, and last "window frame ratio" (the median run).
+/// Other modes: "replay FILE [FRAMES [PNG]]" the replay alone in its own window; "compare 'A=1' 'B=2'
+/// [pairs]" the game under two sets of RenderTweaks switches, in interleaved runs (second over first),
+/// e.g. compare 'JUNCTION_MSAA=0' '' for what antialiasing costs.
 /// </summary>
 public static class Program
 {
-    const int ReplayFrames = 400;
+    const int ReplayFrames = 400, WarmUpFrames = 120;
 
     public static int Main(string[] args)
     {
@@ -24,16 +31,22 @@ public static class Program
         switch (mode)
         {
             case "replay" when args.Length >= 2:
-                return Replay.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : ReplayFrames, msaa, Console.Out, args.Length > 3 ? args[3] : null);
+                return Replay.Run(args[1], args.Length > 2 ? Int(args[2]) : ReplayFrames, msaa, Console.Out, args.Length > 3 ? args[3] : null);
+            case "interleave" when args.Length >= 3:
+                return Interleave(args[1], args[2], Console.Out);
             case "compare" when args.Length >= 3:
-                return Compare(args[1], args[2], args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5, Console.Out);
+                return Compare(args[1], args[2], args.Length > 3 ? Int(args[3]) : 5, Console.Out);
             case "window":
-                return Window(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7, Console.Out);
+                return Window(args.Length > 1 ? Int(args[1]) : 5, Console.Out);
             default:
-                Console.Error.WriteLine("usage: window [pairs] | compare SWITCHES SWITCHES [pairs] | replay FILE [FRAMES [PNG]]");
+                Console.Error.WriteLine("usage: window [runs] | compare SWITCHES SWITCHES [pairs] | replay FILE [FRAMES [PNG]]");
                 return 2;
         }
     }
+
+    static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+    static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     static bool HasDisplay()
     {
@@ -42,22 +55,83 @@ public static class Program
         return false;
     }
 
-    static string WorkFolder()
+    static string[] GameArgs(string dataDir) => new[] { "--autoplay", "safe", "--fps", "0", "--seed", "1", "--reset-progress", "--data-dir", dataDir };
+
+    static int Window(int runs, TextWriter output)
     {
-        var work = Path.Combine(Path.GetTempPath(), $"junction-window-bench-{Environment.ProcessId}");
-        Directory.CreateDirectory(work);
-        return work;
+        if (!HasDisplay()) return 1;
+        return InWorkFolder(work =>
+        {
+            var record = PlayGame(Path.Combine(work, "record"), work);
+            var drawList = Path.Combine(work, "record", "drawlist.txt");
+            if (record is null || !File.Exists(drawList))
+            {
+                Console.Error.WriteLine("window: the game recorded no driving frame.");
+                return 1;
+            }
+            var ratios = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                var psi = Self("interleave", drawList, Path.Combine(work, "data"));
+                if (!Run(psi, out var stdout)) { Console.Error.WriteLine($"window: run {i + 1} failed."); return 1; }
+                var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("interleaved:", StringComparison.Ordinal));
+                if (line is null) { Console.Error.WriteLine($"window: run {i + 1} printed no figures."); return 1; }
+                var w = line.Split(' ');
+                ratios.Add(D(w[^1]));
+                output.WriteLine($"run {i + 1}: {line["interleaved: ".Length..].Trim()}");
+            }
+            output.WriteLine(F($"draw calls per driving frame {record.DrawCalls} (the replay: {record.Parts} parts, one call each)"));
+            output.WriteLine(F($"bytes per driving frame: mean {record.MeanBytes:0}, largest {record.MaxBytes:0} at frame {record.MaxBytesFrame}"));
+            output.WriteLine(F($"bytes per steady frame {record.MedianBytes:0}"));
+            output.WriteLine(F($"window frame ratio {Stats.Median(ratios):0.00}"));
+            return 0;
+        });
     }
 
-    static Dictionary<string, string> Switches(string text) =>
-        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.Split('=', 2))
-            .ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
+    /// <summary>In this process: the game plays, and after each frame it shows the replay draws one.</summary>
+    static int Interleave(string drawList, string dataDir, TextWriter output)
+    {
+        var recorded = SceneDrawListFile.Read(drawList);
+        var options = CommandLine.Parse(GameArgs(dataDir), out var error);
+        if (error is not null) { Console.Error.WriteLine(error); return 2; }
+        ReplayScene? replay = null;
+        var clock = Stopwatch.StartNew();
+        var game = new List<double>(1024);
+        var bare = new List<double>(1024);
+        double last = -1;
+        Vector3 eye = default;
+        int frame = 0;
+        CanvasTarget.FrameShown = () =>
+        {
+            double shown = clock.Elapsed.TotalMilliseconds;
+            var host = GameHost.Current;
+            var now = host is null ? null : Camera.GetMain(host);
+            float dz = now is null ? 0f : MathF.Abs(now.Position.Z - eye.Z);
+            bool driving = frame >= WarmUpFrames && host is not null && host.Time.TimeScale == 1f && dz > 1e-3f && dz < 2f;
+            if (now is not null) eye = now.Position;
+            replay ??= new ReplayScene(recorded);
+            replay.DrawFrame();
+            double after = clock.Elapsed.TotalMilliseconds;
+            if (driving && last >= 0)
+            {
+                game.Add(shown - last);
+                bare.Add(after - shown);
+            }
+            last = after;
+            frame++;
+        };
+        int code;
+        using (var desktop = new DesktopGame(options, TextWriter.Null)) code = desktop.Run();
+        if (code != 0 || game.Count == 0) return code == 0 ? 1 : code;
+        double g = Stats.Median(game), r = Stats.Median(bare);
+        output.WriteLine(F($"interleaved: {game.Count} driving frames, game {g:0.000} ms, bare replay {r:0.000} ms ({replay!.DrawCalls} calls), ratio {g / r:0.000}"));
+        return 0;
+    }
 
     static int Compare(string first, string second, int pairs, TextWriter output)
     {
         if (!HasDisplay()) return 1;
-        var work = WorkFolder();
-        try
+        return InWorkFolder(work =>
         {
             var a = Switches(first);
             var b = Switches(second);
@@ -68,108 +142,64 @@ public static class Program
                 var gb = PlayGame(Path.Combine(work, $"b{i}"), work, b);
                 if (ga is null || gb is null) { Console.Error.WriteLine($"compare: pair {i + 1} failed."); return 1; }
                 ratios.Add(gb.MedianMs / ga.MedianMs);
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"pair {i + 1}: '{first}' {ga.MedianMs:0.000} ms ({ga.DrawCalls} calls), '{second}' {gb.MedianMs:0.000} ms ({gb.DrawCalls} calls), ratio {ratios[^1]:0.000}"));
+                output.WriteLine(F($"pair {i + 1}: '{first}' {ga.MedianMs:0.000} ms ({ga.DrawCalls} calls), '{second}' {gb.MedianMs:0.000} ms ({gb.DrawCalls} calls), ratio {ratios[^1]:0.000}"));
             }
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compare frame ratio {Stats.Median(ratios):0.00}"));
+            output.WriteLine(F($"compare frame ratio {Stats.Median(ratios):0.00}"));
             return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { }
-        }
+        });
     }
 
-    static int Window(int pairs, TextWriter output)
+    static int InWorkFolder(Func<string, int> body)
     {
-        if (!HasDisplay()) return 1;
-        var work = WorkFolder();
-        try
-        {
-            var first = PlayGame(Path.Combine(work, "record"), work);
-            var drawList = Path.Combine(work, "record", "drawlist.txt");
-            if (first is null || !File.Exists(drawList))
-            {
-                Console.Error.WriteLine("window: the game recorded no driving frame.");
-                return 1;
-            }
-            var ratios = new List<double>();
-            var games = new List<GameRun> { first };
-            for (int i = 0; i < pairs; i++)
-            {
-                var game = PlayGame(Path.Combine(work, $"game{i}"), work);
-                double? replay = RunReplay(drawList);
-                if (game is null || replay is null) { Console.Error.WriteLine($"window: pair {i + 1} failed."); return 1; }
-                games.Add(game);
-                ratios.Add(game.MedianMs / replay.Value);
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"pair {i + 1}: game {game.MedianMs:0.000} ms ({game.DrivingFrames} driving frames, {game.DrawCalls} draw calls), replay {replay:0.000} ms, ratio {ratios[^1]:0.000}"));
-            }
-            var last = games[^1];
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw calls per driving frame {last.DrawCalls} (replay: {last.ReplayParts} parts, one call each)"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bytes per driving frame: mean {Stats.Median(games.Select(g => g.MeanBytes).ToArray()):0}, largest {last.MaxBytes:0} at frame {last.MaxBytesFrame}"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per steady frame {Stats.Median(games.Select(g => g.MedianBytes).ToArray()):0}"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame ratio {Stats.Median(ratios):0.00}"));
-            return 0;
-        }
+        var work = Path.Combine(Path.GetTempPath(), $"junction-window-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(work);
+        try { return body(work); }
         finally
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
     }
 
-    sealed record GameRun(double MedianMs, int DrivingFrames, int DrawCalls, int ReplayParts, double MeanBytes, double MedianBytes, double MaxBytes, int MaxBytesFrame);
+    static Dictionary<string, string> Switches(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
 
-    static string Here => AppContext.BaseDirectory;
+    sealed record GameRun(double MedianMs, int DrivingFrames, int DrawCalls, int Parts, double MeanBytes, double MedianBytes, double MaxBytes, int MaxBytesFrame);
+
+    static ProcessStartInfo Self(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
 
     /// <summary>One level played by the game with autoplay, no frame cap, its frames recorded.</summary>
     static GameRun? PlayGame(string recordDir, string work, Dictionary<string, string>? switches = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { typeof(Junction.Desktop.SceneRenderer).Assembly.Location, "--autoplay", "safe", "--fps", "0", "--seed", "1", "--reset-progress", "--data-dir", Path.Combine(work, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(SceneRenderer).Assembly.Location);
+        foreach (var a in GameArgs(Path.Combine(work, "data"))) psi.ArgumentList.Add(a);
         foreach (var (k, v) in switches ?? new()) psi.Environment[k] = v;
         psi.Environment["JUNCTION_RECORD"] = recordDir;
         if (!Run(psi, out _)) return null;
-        var frames = Path.Combine(recordDir, "frames.txt");
-        if (!File.Exists(frames)) return null;
-        // Driving: the level runs at full speed and the camera moves; the first frames warm up.
-        var driving = File.ReadLines(frames).Skip(1)
-            .Select(l => l.Split(' '))
-            .Select(w => (frame: int.Parse(w[0], CultureInfo.InvariantCulture), ms: D(w[1]), scale: D(w[2]), z: D(w[5]), calls: int.Parse(w[6], CultureInfo.InvariantCulture), parts: int.Parse(w[7], CultureInfo.InvariantCulture), bytes: D(w[8])))
+        var file = Path.Combine(recordDir, "frames.txt");
+        if (!File.Exists(file)) return null;
+        var frames = File.ReadLines(file).Skip(1).Select(l => l.Split(' '))
+            .Select(w => (frame: Int(w[0]), ms: D(w[1]), scale: D(w[2]), z: D(w[5]), calls: Int(w[6]), parts: Int(w[7]), bytes: D(w[8])))
             .ToList();
         var steady = new List<(int frame, double ms, double scale, double z, int calls, int parts, double bytes)>();
-        for (int i = 1; i < driving.Count; i++)
+        for (int i = 1; i < frames.Count; i++)
         {
-            // A jump of the eye is a new level, not driving.
-            double dz = Math.Abs(driving[i].z - driving[i - 1].z);
-            if (driving[i].frame >= 120 && driving[i].scale == 1 && dz > 1e-3 && dz < 2) steady.Add(driving[i]);
+            // Driving: full speed and the eye moving; a jump of the eye is a new level.
+            double dz = Math.Abs(frames[i].z - frames[i - 1].z);
+            if (frames[i].frame >= WarmUpFrames && frames[i].scale == 1 && dz > 1e-3 && dz < 2) steady.Add(frames[i]);
         }
         if (steady.Count == 0) return null;
         return new GameRun(Stats.Median(steady.Select(s => s.ms).ToArray()), steady.Count,
             (int)Stats.Median(steady.Select(s => (double)s.calls).ToArray()), (int)Stats.Median(steady.Select(s => (double)s.parts).ToArray()),
             steady.Average(s => s.bytes), Stats.Median(steady.Select(s => s.bytes).ToArray()),
             steady.Max(s => s.bytes), steady.MaxBy(s => s.bytes).frame);
-    }
-
-    static double? RunReplay(string drawList)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(Here, "Junction.WindowBench.dll"), "replay", drawList, ReplayFrames.ToString(CultureInfo.InvariantCulture) },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (!Run(psi, out var stdout)) return null;
-        var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("replay:", StringComparison.Ordinal));
-        if (line is null) return null;
-        var words = line.Split(' ');
-        int at = Array.IndexOf(words, "frame");
-        return at >= 0 ? D(words[at + 1]) : null;
     }
 
     static bool Run(ProcessStartInfo psi, out string stdout)
@@ -179,7 +209,7 @@ public static class Program
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             stdout = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); return false; }
+            if (!p.WaitForExit(150_000)) { p.Kill(true); return false; }
             if (p.ExitCode == 0) return true;
             // Xvfb started without -noreset refuses connections for a moment after its last client leaves.
             if (attempt < 4 && (err.Result.Contains("open display", StringComparison.Ordinal) || err.Result.Contains("cannot be opened", StringComparison.Ordinal)))
@@ -191,6 +221,4 @@ public static class Program
             return false;
         }
     }
-
-    static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 }

@@ -36,7 +36,7 @@ public sealed class DesktopGame : IDisposable
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
+    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs;
     int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
     long _allocatedAtWarmUp = -1, _allocatedBefore;
@@ -194,6 +194,7 @@ public sealed class DesktopGame : IDisposable
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }
+        _fonts!.AddMissingGlyphs();
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
@@ -216,7 +217,8 @@ public sealed class DesktopGame : IDisposable
         if (_options.ScreenshotFrame is int shotAt && frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path)
             Screenshot(path, "screenshot");
         if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
-        _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - _drawStart));
+        double work = _clock.Elapsed.TotalMilliseconds - _drawStart;
+        _drawMs.Add((float)work);
         _canvas.EndFrame();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
@@ -227,18 +229,18 @@ public sealed class DesktopGame : IDisposable
         if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
         _allocatedBefore = allocated;
         if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // The frame that builds the next scene, and the one after (its level made in the start hooks):
+        // their work, stepping and drawing, without the wait for the display.
         if (_host.LoadedSceneCount != _scenesSeen)
         {
-            // The frame that built the next scene (its level made in the start hooks of the frame after).
             if (_scenesSeen > 0) _loadFrames = 2;
             _scenesSeen = _host.LoadedSceneCount;
         }
-        else if (_loadFrames > 0)
+        if (_loadFrames > 0)
         {
-            _slowestLoadMs = Math.Max(_slowestLoadMs, end - _frameBegan);
+            _slowestLoadMs = Math.Max(_slowestLoadMs, work);
             _loadFrames--;
         }
-        _frameBegan = end;
     }
 
     /// <summary>A picture of the window; one that cannot be written fails the run.</summary>

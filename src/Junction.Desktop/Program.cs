@@ -17,7 +17,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.CheckContent) return ContentCheck.Run(options.CheckContentDir, Console.Out);
+        if (options.CheckContent) return ContentCheck.Run(options.CheckContentDir ?? options.ContentRoot, Console.Out);
         try
         {
             if (options.Headless) return HeadlessGame.Run(options, Console.Out);

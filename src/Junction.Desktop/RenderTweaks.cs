@@ -12,7 +12,8 @@ namespace Junction.Desktop;
 /// Switches for measuring the picture, read from the environment (the window benchmark sets them):
 /// JUNCTION_RECORD=DIR writes every frame's figures and one driving frame's draw list there;
 /// JUNCTION_MSAA=0 opens the window without multisampling; JUNCTION_CANVAS=texture always draws through
-/// the canvas texture; JUNCTION_MERGE=0 draws static geometry part by part.
+/// the canvas texture; JUNCTION_MERGE=0 draws every part on its own, JUNCTION_MERGE=static merges only
+/// the static geometry.
 /// </summary>
 public static class RenderTweaks
 {
@@ -20,6 +21,7 @@ public static class RenderTweaks
     public static readonly bool Msaa = Value("JUNCTION_MSAA") != "0";
     public static readonly bool CanvasTexture = Value("JUNCTION_CANVAS") == "texture";
     public static readonly bool MergeStatic = Value("JUNCTION_MERGE") != "0";
+    public static readonly bool MergeMoving = Value("JUNCTION_MERGE") != "0" && Value("JUNCTION_MERGE") != "static";
 
     public static ConfigFlags WindowFlags => Msaa ? ConfigFlags.Msaa4xHint : 0;
 

@@ -59,9 +59,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Material _material;
     readonly bool _lit;
     readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog;
-    readonly SceneDrawList _list = new() { MergeStatic = RenderTweaks.MergeStatic };
+    readonly SceneDrawList _list = new() { MergeStatic = RenderTweaks.MergeStatic, MergeMoving = RenderTweaks.MergeMoving };
     readonly Dictionary<StaticBatch, Mesh[]> _batchMeshes = new();
     readonly List<StaticBatch> _retired = new();
+
+    /// <summary>A GPU mesh refilled every frame from one of the draw list's moving batches.</summary>
+    sealed class StreamMesh
+    {
+        public Mesh Mesh;
+        public int VertexCapacity, IndexCapacity, LastFrame;
+    }
+
+    readonly Dictionary<MeshData, StreamMesh> _streams = new();
+    readonly List<MeshData> _unusedStreams = new();
+    int _frames;
     readonly Dictionary<string, RenderTexture2D> _spriteTextures = new(StringComparer.Ordinal);
     int _generation = -1;
     readonly FrameRecorder? _recorder = RenderTweaks.RecordDir is { } dir ? new FrameRecorder(dir) : null;
@@ -148,7 +159,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(SpriteArt.ToColor(list.Background));
-        if (list.Sky is { } sky) DrawSky(sky, width, height);
 
         var settings = list.Settings;
         if (_lit)
@@ -169,10 +179,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         // That view mirrors, so the faces turned to the camera wind clockwise.
         Rlgl.SetCullFace(0);
 
-        var opaque = list.Opaque;
-        for (int i = 0; i < opaque.Count; i++) DrawPart(opaque[i]);
+        if (list.MergeMoving)
+        {
+            var moving = list.MovingBatches;
+            for (int i = 0; i < moving.Count; i++) DrawMoving(moving[i]);
+        }
+        else
+        {
+            var opaque = list.Opaque;
+            for (int i = 0; i < opaque.Count; i++) DrawPart(opaque[i]);
+        }
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+        // The sky after the opaque world, behind it: only the pixels nothing covers are filled.
+        if (list.Sky is { } sky) DrawSkyBehind(sky, list);
 
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
@@ -222,8 +242,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    void DrawMoving(FrameBatch batch)
+    {
+        SetLook(batch.Color, batch.Emissive);
+        for (int i = 0; i < batch.MeshCount; i++)
+        {
+            var data = batch.MeshAt(i);
+            if (data.IndexCount == 0) continue;
+            var stream = Stream(data);
+            stream.Mesh.VertexCount = data.VertexCount;
+            stream.Mesh.TriangleCount = data.TriangleCount;
+            Raylib.DrawMesh(stream.Mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The GPU mesh for <paramref name="data"/>, grown when it no longer fits, with this frame's vertices in it.</summary>
+    StreamMesh Stream(MeshData data)
+    {
+        if (!_streams.TryGetValue(data, out var stream)) _streams[data] = stream = new StreamMesh();
+        if (stream.VertexCapacity < data.VertexCount || stream.IndexCapacity < data.IndexCount)
+        {
+            if (stream.VertexCapacity > 0) Raylib.UnloadMesh(stream.Mesh);
+            int vertices = Math.Min(MeshData.MaxVertices, Math.Max(1024, data.VertexCount * 3 / 2));
+            int indices = Math.Max(1536, data.IndexCount * 3 / 2);
+            var mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices / 3 * 3 * sizeof(ushort)));
+            Raylib.UploadMesh(ref mesh, true);
+            stream.Mesh = mesh;
+            stream.VertexCapacity = vertices;
+            stream.IndexCapacity = indices / 3 * 3;
+        }
+        // Buffers as raylib numbers them: 0 positions, 2 normals, 6 indices.
+        fixed (float* p = data.Positions) Raylib.UpdateMeshBuffer(stream.Mesh, 0, p, data.VertexCount * 3 * sizeof(float), 0);
+        fixed (float* n = data.Normals) Raylib.UpdateMeshBuffer(stream.Mesh, 2, n, data.VertexCount * 3 * sizeof(float), 0);
+        fixed (ushort* ix = data.Indices) Raylib.UpdateMeshBuffer(stream.Mesh, 6, ix, data.IndexCount * sizeof(ushort), 0);
+        stream.LastFrame = _frames;
+        return stream;
+    }
+
+    /// <summary>Gives back the GPU meshes of moving batches not drawn for a while.</summary>
+    void SweepStreams()
+    {
+        if (++_frames % 600 != 0) return;
+        _unusedStreams.Clear();
+        foreach (var (data, stream) in _streams)
+            if (_frames - stream.LastFrame > 600) _unusedStreams.Add(data);
+        foreach (var data in _unusedStreams)
+        {
+            Raylib.UnloadMesh(_streams[data].Mesh);
+            _streams.Remove(data);
+        }
+    }
+
     void SweepRetired()
     {
+        SweepStreams();
         if (_generation == StaticGeometry.Generation) return;
         _generation = StaticGeometry.Generation;
         _retired.Clear();
@@ -234,6 +310,46 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in _batchMeshes[batch]) Raylib.UnloadMesh(m);
             _batchMeshes.Remove(batch);
         }
+    }
+
+    /// <summary>The sky's bands at the far end of the depth range, where nothing has been drawn yet.</summary>
+    static void DrawSkyBehind(ColorGradient gradient, SceneDrawList list)
+    {
+        var stops = gradient.Stops;
+        if (stops.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // Straight in clip space: x and y -1..1, depth just short of the far plane.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        const float Far = 0.99999f;
+        float previousT = 0f;
+        var previous = SpriteArt.ToColor(gradient.Evaluate(0f));
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i <= stops.Count; i++)
+        {
+            float t = i < stops.Count ? Math.Clamp(stops[i].Position, 0f, 1f) : 1f;
+            var c = SpriteArt.ToColor(gradient.Evaluate(t));
+            if (t > previousT)
+            {
+                // Position 0 is the top of the picture.
+                float top = 1f - 2f * previousT, bottom = 1f - 2f * t;
+                Rlgl.Color4ub(previous.R, previous.G, previous.B, 255);
+                Rlgl.Vertex3f(-1f, top, Far);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255);
+                Rlgl.Vertex3f(-1f, bottom, Far);
+                Rlgl.Vertex3f(1f, bottom, Far);
+                Rlgl.Color4ub(previous.R, previous.G, previous.B, 255);
+                Rlgl.Vertex3f(1f, top, Far);
+                previousT = t;
+            }
+            previous = c;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
     }
 
     /// <summary>The sky's gradient over the whole picture, top (position 0) to bottom.</summary>
@@ -307,6 +423,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var meshes in _batchMeshes.Values)
             foreach (var m in meshes) Raylib.UnloadMesh(m);
         _batchMeshes.Clear();
+        foreach (var stream in _streams.Values) Raylib.UnloadMesh(stream.Mesh);
+        _streams.Clear();
         foreach (var m in _units) Raylib.UnloadMesh(m);
         if (_lit) Raylib.UnloadShader(_shader);
     }

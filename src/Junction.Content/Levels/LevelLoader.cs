@@ -204,7 +204,8 @@ public static class LevelLoader
                 if (t.SpawnPoints is not { Count: > 0 }) e.Add($"field '{at}.spawnPoints': expected at least one point");
                 else if (Count(e, $"{at}.spawnPoints", t.SpawnPoints.Count, MaxListItems))
                     for (int k = 0; k < t.SpawnPoints.Count; k++) Vec(e, $"{at}.spawnPoints[{k}]", t.SpawnPoints[k]);
-                Vec(e, $"{at}.direction", t.Direction);
+                if (Vec(e, $"{at}.direction", t.Direction) && t.Direction!.Sum(x => (double)x * x) < 1e-6)
+                    e.Add($"field '{at}.direction': expected a direction the cars drive in, not [0, 0, 0]");
                 Finite(e, $"{at}.modelYaw", t.ModelYaw);
                 if (Finite(e, $"{at}.minPeriod", t.MinPeriod) && !(t.MinPeriod >= MinPeriodSeconds))
                     e.Add($"field '{at}.minPeriod': expected a period of at least {Num(MinPeriodSeconds)} seconds (one frame)");
@@ -240,13 +241,19 @@ public static class LevelLoader
                 if (light.Stream is < 0 or > 1) e.Add($"field 'lights.lights[{i}].stream': expected 0 or 1");
             }
         }
+        // Road markings and rows of props are generated: one budget for the level.
+        double generated = 0;
         if (f.Roads is not null && Count(e, "roads", f.Roads.Count, MaxListItems))
             for (int i = 0; i < f.Roads.Count; i++)
             {
                 if (NotNull(e, $"roads[{i}]", f.Roads[i]) is not { } road) continue;
-                Vec(e, $"roads[{i}].from", road.From);
-                Vec(e, $"roads[{i}].to", road.To);
-                if (Finite(e, $"roads[{i}].width", road.Width) && !(road.Width > 0)) e.Add($"field 'roads[{i}].width': expected a width above 0");
+                bool ends = Vec(e, $"roads[{i}].from", road.From) & Vec(e, $"roads[{i}].to", road.To);
+                bool wide = Coordinate(e, $"roads[{i}].width", road.Width);
+                if (wide && !(road.Width > 0)) { e.Add($"field 'roads[{i}].width': expected a width above 0"); wide = false; }
+                if (!ends || !wide) continue;
+                // The markings the builder lays: a stripe every 1.3 across a crossing, a dash every 7 along a road.
+                double length = Math.Sqrt(Enumerable.Range(0, 3).Sum(k => Math.Pow((double)road.To![k] - road.From![k], 2)));
+                Generated(e, $"roads[{i}]", ref generated, road.Crossing ? road.Width / 1.3 + 1 : length / 7 + 1);
             }
         if (f.Scenery is not null && Count(e, "scenery", f.Scenery.Count, MaxListItems))
             for (int i = 0; i < f.Scenery.Count; i++)
@@ -255,13 +262,12 @@ public static class LevelLoader
                 if (s.Kind is not ("building" or "tree" or "box" or "lamp"))
                     e.Add($"field 'scenery[{i}].kind': expected building, tree, box or lamp");
                 Vec(e, $"scenery[{i}].position", s.Position);
-                if (s.Size is not null) Vec(e, $"scenery[{i}].size", s.Size);
+                if (s.Size is not null) Size(e, $"scenery[{i}].size", s.Size);
                 Finite(e, $"scenery[{i}].yaw", s.Yaw);
                 Color(e, $"scenery[{i}].color", s.Color, optional: true);
             }
         if (f.Rows is not null && Count(e, "rows", f.Rows.Count, MaxListItems))
         {
-            double generated = 0;
             for (int i = 0; i < f.Rows.Count; i++)
             {
                 if (NotNull(e, $"rows[{i}]", f.Rows[i]) is not { } r) continue;
@@ -270,22 +276,22 @@ public static class LevelLoader
                 bool spaced = Finite(e, $"rows[{i}].spacing", r.Spacing);
                 if (spaced && !(r.Spacing > 0.5f)) { e.Add($"field 'rows[{i}].spacing': expected a spacing above 0.5"); spaced = false; }
                 if (placed && !(r.ToZ >= r.FromZ)) { e.Add($"field 'rows[{i}].toZ': expected at least 'fromZ'"); placed = false; }
-                if (placed && spaced)
-                {
-                    generated += Math.Floor(((double)r.ToZ - r.FromZ) / r.Spacing) + 1;
-                    if (generated > MaxGeneratedProps)
-                    {
-                        e.Add($"field 'rows[{i}]': the rows up to here place {generated:0} props, more than {MaxGeneratedProps} in one level; widen 'spacing' or shorten 'fromZ' to 'toZ'");
-                        generated = double.NegativeInfinity; // one message per level
-                    }
-                }
-                if (r.MinSize is not null) Vec(e, $"rows[{i}].minSize", r.MinSize);
-                if (r.MaxSize is not null) Vec(e, $"rows[{i}].maxSize", r.MaxSize);
+                if (placed && spaced) Generated(e, $"rows[{i}]", ref generated, Math.Floor(((double)r.ToZ - r.FromZ) / r.Spacing) + 1);
+                if (r.MinSize is not null) Size(e, $"rows[{i}].minSize", r.MinSize);
+                if (r.MaxSize is not null) Size(e, $"rows[{i}].maxSize", r.MaxSize);
                 if (r.Colors is not null && Count(e, $"rows[{i}].colors", r.Colors.Count, MaxListItems))
                     for (int k = 0; k < r.Colors.Count; k++) Color(e, $"rows[{i}].colors[{k}]", r.Colors[k]);
             }
         }
         return e;
+    }
+
+    static void Generated(List<string> e, string field, ref double generated, double more)
+    {
+        generated += more;
+        if (generated <= MaxGeneratedProps) return;
+        e.Add($"field '{field}': the level places {generated:0} generated objects (road markings, props) up to here, more than {MaxGeneratedProps}; shorten the road or the row, or widen its 'spacing'");
+        generated = double.NegativeInfinity; // one message per level
     }
 
     static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
@@ -328,17 +334,25 @@ public static class LevelLoader
         if (Array.IndexOf(CarKinds, kind) < 0) e.Add($"field '{field}': expected one of {string.Join(", ", CarKinds)}");
     }
 
-    static void Vec(List<string> e, string field, float[]? v)
+    static bool Vec(List<string> e, string field, float[]? v)
     {
         if (v is null) e.Add($"field '{field}': missing, expected [x, y, z]");
         else if (v.Length != 3 || v.Any(x => !float.IsFinite(x))) e.Add($"field '{field}': expected three finite numbers [x, y, z]");
+        else if (v.Any(x => Math.Abs(x) > MaxCoordinate)) e.Add($"field '{field}': expected numbers from -{Num(MaxCoordinate)} to {Num(MaxCoordinate)} [x, y, z]");
+        else return true;
+        return false;
+    }
+
+    static void Size(List<string> e, string field, float[]? v)
+    {
+        if (Vec(e, field, v) && v!.Any(x => x < 0)) e.Add($"field '{field}': expected sizes of 0 or more [x, y, z]");
     }
 
     static void Zone(List<string> e, string field, ZoneData? z)
     {
         if (z is null) { e.Add($"field '{field}': missing"); return; }
         Vec(e, field + ".center", z.Center);
-        Vec(e, field + ".size", z.Size);
+        Size(e, field + ".size", z.Size);
     }
 
     static void Color(List<string> e, string field, string? c, bool optional = false)

@@ -59,6 +59,13 @@ public sealed class MeshData
         return VertexCount++;
     }
 
+    /// <summary>Empties the mesh, keeping its buffers.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+
     public void AddTriangle(int a, int b, int c)
     {
         if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2 + 3);

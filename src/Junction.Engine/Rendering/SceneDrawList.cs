@@ -86,21 +86,15 @@ public sealed class SceneDrawList
 {
     static readonly Vector4 DefaultColor = new(0.8f, 0.8f, 0.82f, 1f);
 
-    sealed class FarthestFirst : IComparer<ScenePart>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(ScenePart a, ScenePart b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
+    // Sorting through a comparer object makes a delegate each call: these are made once.
+    static readonly Comparison<ScenePart> FarthestFirst = (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    static readonly Comparison<ScenePart> NearestFirst = (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    readonly Comparison<StaticBatch> _nearestBatchFirst;
 
-    sealed class NearestFirst : IComparer<ScenePart>, IComparer<StaticBatch>
-    {
-        public Vector3 Eye;
-        public int Compare(ScenePart a, ScenePart b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-        public int Compare(StaticBatch? a, StaticBatch? b) => Gap(a!).CompareTo(Gap(b!));
-        float Gap(StaticBatch batch) => Vector3.DistanceSquared(Vector3.Clamp(Eye, batch.Min, batch.Max), Eye);
-    }
+    // By the centre of its box: a ground that holds the eye comes last, after what stands on it.
+    public SceneDrawList() => _nearestBatchFirst = (a, b) => Gap(a).CompareTo(Gap(b));
 
-    readonly NearestFirst _nearestFirst = new();
+    float Gap(StaticBatch batch) => Vector3.DistanceSquared((batch.Min + batch.Max) * 0.5f, Eye);
 
     readonly List<ScenePart> _opaque = new(512), _transparent = new(64);
     readonly List<StaticBatch> _batches = new(64);
@@ -123,6 +117,18 @@ public sealed class SceneDrawList
 
     /// <summary>Merge static geometry into batches (off: every part on its own, as moving ones are).</summary>
     public bool MergeStatic { get; set; } = true;
+
+    /// <summary>Also merge the frame's opaque moving parts per material into <see cref="MovingBatches"/>.</summary>
+    public bool MergeMoving { get; set; } = true;
+
+    readonly List<FrameBatch> _moving = new(32);
+    readonly Dictionary<Material, FrameBatch> _movingByMaterial = new();
+    readonly List<Material> _stale = new();
+    FrameBatch? _movingPlain;
+    int _frame;
+
+    /// <summary>With <see cref="MergeMoving"/>: <see cref="Opaque"/> merged per material, nearest first; a front end draws these in place of the parts.</summary>
+    public IReadOnlyList<FrameBatch> MovingBatches => _moving;
 
     /// <summary>Nearest first.</summary>
     public IReadOnlyList<ScenePart> Opaque => _opaque;
@@ -164,6 +170,7 @@ public sealed class SceneDrawList
         _opaque.Clear();
         _transparent.Clear();
         _batches.Clear();
+        _moving.Clear();
         _particles.Clear();
         _sprites.Clear();
         Camera = camera;
@@ -182,12 +189,38 @@ public sealed class SceneDrawList
 
         var roots = host.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera, null);
-        _transparent.Sort(FarthestFirst.Instance);
+        _transparent.Sort(FarthestFirst);
         // Near things first: the depth test then spares the shading of what they hide.
-        _nearestFirst.Eye = Eye;
-        _opaque.Sort(_nearestFirst);
-        _batches.Sort(_nearestFirst);
+        _opaque.Sort(NearestFirst);
+        _batches.Sort(_nearestBatchFirst);
+        if (MergeMoving) MergeOpaque();
         return true;
+    }
+
+    void MergeOpaque()
+    {
+        _frame++;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var part = _opaque[i];
+            FrameBatch? batch;
+            if (part.Material is null) batch = _movingPlain ??= new FrameBatch(null);
+            else if (!_movingByMaterial.TryGetValue(part.Material, out batch)) _movingByMaterial[part.Material] = batch = new FrameBatch(part.Material);
+            if (batch.Frame != _frame)
+            {
+                // The parts come nearest first, so the batches do too.
+                batch.Frame = _frame;
+                batch.Begin(part);
+                _moving.Add(batch);
+            }
+            batch.Add(part);
+        }
+        // Materials gone from the picture for a while give their buffers back.
+        if (_frame % 600 != 0) return;
+        _stale.Clear();
+        foreach (var (material, batch) in _movingByMaterial)
+            if (_frame - batch.Frame > 600) _stale.Add(material);
+        foreach (var material in _stale) _movingByMaterial.Remove(material);
     }
 
     void Walk(SceneNode node, Camera camera, StaticGeometry? staticRoot)

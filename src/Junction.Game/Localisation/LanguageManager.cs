@@ -40,7 +40,6 @@ public sealed class LanguageManager : Singleton<LanguageManager>
     public OverridesInstaller? overridesInstaller;
     public ArtInstaller? artInstaller;
 
-
     protected override void AwakeSingletone()
     {
         if (overridesInstaller is null)

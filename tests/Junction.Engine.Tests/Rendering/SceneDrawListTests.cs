@@ -189,4 +189,36 @@ public class SceneDrawListTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void Moving_parts_are_merged_per_material_each_frame_into_the_same_buffers()
+    {
+        using var host = Host(out _);
+        var cars = new List<SceneNode>();
+        for (int i = 0; i < 6; i++)
+        {
+            var car = Thing($"car{i}", new Vector3(i - 3, 0, 10 + i), PrimitiveMesh.Box(new Vector3(1, 0.5f, 2)), i % 2 == 0 ? Grey : Red);
+            car.GetComponent<MeshRenderer>()!.AddPart(PrimitiveMesh.Cylinder(0.5f, 0.2f, new Vector3(0, -0.3f, 0.7f)));
+            host.Add(car);
+            cars.Add(car);
+        }
+        var list = new SceneDrawList();
+        list.Build(host);
+
+        Assert.Equal(2, list.MovingBatches.Count);
+        var grey = list.MovingBatches.Single(b => b.Material == Grey);
+        Assert.Equal(6, grey.PartCount);
+        int cube = MeshData.Unit(DrawShape.Cube).VertexCount, cylinder = MeshData.Unit(DrawShape.Cylinder).VertexCount;
+        Assert.Equal(3 * (cube + cylinder), grey.MeshAt(0).VertexCount);
+        // The car nearest the eye (car0 at z 10, x -3) leads: batches come nearest first.
+        Assert.Same(grey, list.MovingBatches[0]);
+
+        // Next frame the cars have moved: the same buffers hold the new places.
+        var buffer = grey.MeshAt(0);
+        foreach (var car in cars) car.LocalPosition += new Vector3(0, 0, 1);
+        list.Build(host);
+        Assert.Same(buffer, list.MovingBatches.Single(b => b.Material == Grey).MeshAt(0));
+        var first = list.Opaque.First(p => p.Material == Grey);
+        Assert.Equal(Vector3.Transform(MeshData.Unit(first.Shape).Position(0), first.World), buffer.Position(0));
+    }
 }

@@ -65,7 +65,11 @@ public class LevelRangeTests
     [Theory]
     // counts and generated objects
     [InlineData("traffic.0.startCars", "1000000", "traffic[0].startCars': expected 0 to 100")]
-    [InlineData("rows.0", """{ "kind": "tree", "x": 0, "fromZ": -90000, "toZ": 90000, "spacing": 1 }""", "rows[0]': the rows up to here place")]
+    [InlineData("rows.0", """{ "kind": "tree", "x": 0, "fromZ": -90000, "toZ": 90000, "spacing": 1 }""", "rows[0]': the level places ")]
+    [InlineData("roads.1.to", "[90000, 0, 45.1]", "roads[1]': the level places")]
+    [InlineData("roads.3.width", "1e30", "roads[3].width': expected a coordinate from -100000 to 100000")]
+    [InlineData("roads.3.width", "20000", "roads[3]': the level places")]
+    [InlineData("player.position", "[-1e8, 0, 0]", "player.position': expected numbers from -100000 to 100000")]
     // spans beyond the float range, or too far out for a spacing to move a float
     [InlineData("rows.0.toZ", "1e39", "rows[0].toZ': expected a finite number")]
     [InlineData("rows.0.fromZ", "-1e39", "rows[0].fromZ': expected a finite number")]
@@ -79,6 +83,11 @@ public class LevelRangeTests
     [InlineData("traffic.0.speed", "1e39", "traffic[0].speed': expected a finite number")]
     [InlineData("firstObstacle.yaw", "-1e39", "firstObstacle.yaw': expected a finite number")]
     [InlineData("look.fogEnd", "1e39", "look.fogEnd': expected a finite number")]
+    // a stream needs a direction (found by the fuzzer: a zero one crashed the physics)
+    [InlineData("traffic.0.direction", "[0, 0, 0]", "traffic[0].direction': expected a direction")]
+    // sizes
+    [InlineData("traffic.0.lightZone.size", "[1, -1.5, 3]", "traffic[0].lightZone.size': expected sizes of 0 or more")]
+    [InlineData("rows.0.maxSize", "[12, -18, 11]", "rows[0].maxSize': expected sizes of 0 or more")]
     public void Values_that_would_freeze_or_flood_the_level_are_out_of_range(string path, string json, string expected)
     {
         var problems = Check(With(path, json));

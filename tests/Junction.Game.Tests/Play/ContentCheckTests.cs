@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Junction.Content.Play;
 
 namespace Junction.Game.Tests.Play;
@@ -66,6 +67,33 @@ public class ContentCheckTests
             Assert.Contains("note: levels/draft.json: is not in levels/levels.json, so the game does not play it", lines);
             Assert.Equal($"{lines.Length - 1} problems", lines[^1].Split(", ")[1]);
             Assert.Matches(@"^1[0-9] files checked, ", lines[^1]);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("config/OverridesInstaller.json", "fifo", "config/OverridesInstaller.json: the file cannot be read (")]
+    [InlineData("levels/maple_street.json", "zero", "levels/maple_street.json: cannot be read: ")]
+    [InlineData("Lang/English.txt", "fifo", "Lang/English.txt: cannot be read (")]
+    public async Task A_fifo_or_a_device_in_place_of_a_file_is_named_and_the_rest_is_checked(string file, string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string root = CopyOfShipped();
+        try
+        {
+            string path = Path.Combine(root, file);
+            File.Delete(path);
+            if (kind == "fifo") Assert.Equal(0, mkfifo(path, 0x1A4));
+            else File.CreateSymbolicLink(path, "/dev/zero");
+
+            var (code, lines) = await Task.Run(() => Check(root)).WaitAsync(TimeSpan.FromSeconds(20)); // a hang fails here
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(lines, l => l.StartsWith(expected, StringComparison.Ordinal));
+            Assert.Contains(kind == "fifo" ? "a FIFO, not a regular file" : "a character device, not a regular file", line);
         }
         finally { Directory.Delete(root, recursive: true); }
     }
