@@ -41,14 +41,17 @@ public sealed class UiRenderer
     void Clip(RectF r)
     {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(_height - (r.Y + r.Height));
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Width)), h = Math.Max(0, (int)MathF.Ceiling(r.Height));
+        if (CanvasTarget.Current is { } canvas) canvas.BeginClip(x, y, w, h);
+        else Raylib.BeginScissorMode(x, y, w, h);
         _clip = r;
     }
 
     void Unclip()
     {
         if (_clip is null) return;
-        Raylib.EndScissorMode();
+        if (CanvasTarget.Current is { } canvas) canvas.EndClip();
+        else Raylib.EndScissorMode();
         _clip = null;
     }
 

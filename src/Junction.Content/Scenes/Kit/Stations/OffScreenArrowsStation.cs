@@ -22,10 +22,20 @@ public sealed class OffScreenArrowsStation : KitStation
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(110, 110);
         var img = UiKit.Image(n, "button.round", Vector4.One);
-        UiKit.Label(n, "Point", "\u25B6", 64, UiKit.White);
+        // A white arrow along the node's +x, drawn from bars so it turns with the node.
+        Bar(n, "Shaft", new Vector2(-10, 0), new Vector2(52, 12), 0f);
+        Bar(n, "HeadUp", new Vector2(14, 9), new Vector2(32, 12), -40f);
+        Bar(n, "HeadDown", new Vector2(14, -9), new Vector2(32, 12), 40f);
         n.AddComponent(new Arrow { image = img });
         return n;
     });
+
+    static void Bar(SceneNode arrow, string name, Vector2 at, Vector2 size, float degrees)
+    {
+        var bar = UiKit.Rect(arrow, name, new Vector2(0.5f, 0.5f), at, size);
+        UiKit.Image(bar, "pill", UiKit.White);
+        bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+    }
 
     public override void Build(KitStationContext context)
     {
