@@ -28,6 +28,8 @@ public sealed class DesktopGame : IDisposable
     DisplayBridge? _display;
     UiRenderer? _ui;
     FontSet? _fonts;
+    List<string> _fontFiles = new();
+    int[] _glyphs = Array.Empty<int>();
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
     CanvasTarget _canvas = null!;
@@ -36,7 +38,7 @@ public sealed class DesktopGame : IDisposable
     readonly Stopwatch _clock = new();
     readonly List<float> _frameMs = new(4096);
     readonly List<float> _drawMs = new(4096);
-    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs, _frameBegan;
+    double _lastFrameEnd, _drawStart, _firstFrameMs, _slowestLoadMs;
     int _scenesSeen, _loadFrames;
     const int WarmUpFrames = 120;
     long _allocatedAtWarmUp = -1, _allocatedBefore;
@@ -68,8 +70,16 @@ public sealed class DesktopGame : IDisposable
             var session = GameSession.Open(_options, _output, windowed: true);
             if (session.Problem is not null) return session;
             session.Start();
-            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still
+            // opening, laid out for the canvas the window is likely to get.
+            var likely = Letterbox.Fit(DefaultWidth, DefaultHeight);
+            session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
+            // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
+            session.Host.Step(GameSession.FixedFrameDelta);
+            // What the fonts need is known now: their files checked and the glyphs the texts use.
+            _fontFiles = FontSet.Usable(session.FontFiles);
+            _glyphs = GlyphTexts.Codepoints(session.AllTexts());
             return session;
         });
         bool windowReady = OpenWindow();
@@ -186,14 +196,15 @@ public sealed class DesktopGame : IDisposable
     /// <summary>The world, the UI and the overlays into the canvas texture.</summary>
     void DrawCanvas()
     {
-        // The fonts load at the first picture, when the level is built: its texts are among those they must hold.
+        // The fonts load at the first picture (their files and glyphs found while the window opened).
         if (_ui is null)
         {
             Mark("first draw");
-            _fonts = new FontSet(_session!.FontFiles, GlyphTexts.Codepoints(_session.AllTexts()));
+            _fonts = new FontSet(_fontFiles, _glyphs);
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }
+        _fonts!.AddMissingGlyphs();
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
@@ -216,7 +227,8 @@ public sealed class DesktopGame : IDisposable
         if (_options.ScreenshotFrame is int shotAt && frame == Math.Max(1, shotAt) && _options.ScreenshotPath is { } path)
             Screenshot(path, "screenshot");
         if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
-        _drawMs.Add((float)(_clock.Elapsed.TotalMilliseconds - _drawStart));
+        double work = _clock.Elapsed.TotalMilliseconds - _drawStart;
+        _drawMs.Add((float)work);
         _canvas.EndFrame();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
@@ -227,18 +239,18 @@ public sealed class DesktopGame : IDisposable
         if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
         _allocatedBefore = allocated;
         if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // The frame that builds the next scene, and the one after (its level made in the start hooks):
+        // their work, stepping and drawing, without the wait for the display.
         if (_host.LoadedSceneCount != _scenesSeen)
         {
-            // The frame that built the next scene (its level made in the start hooks of the frame after).
             if (_scenesSeen > 0) _loadFrames = 2;
             _scenesSeen = _host.LoadedSceneCount;
         }
-        else if (_loadFrames > 0)
+        if (_loadFrames > 0)
         {
-            _slowestLoadMs = Math.Max(_slowestLoadMs, end - _frameBegan);
+            _slowestLoadMs = Math.Max(_slowestLoadMs, work);
             _loadFrames--;
         }
-        _frameBegan = end;
     }
 
     /// <summary>A picture of the window; one that cannot be written fails the run.</summary>

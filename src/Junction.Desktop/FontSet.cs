@@ -9,14 +9,23 @@ public sealed unsafe class LoadedFont
 {
     readonly float[] _lowAdvance = new float[0x500];
     readonly Dictionary<int, float> _advance = new();
-    readonly float _fallbackAdvance;
+    float _fallbackAdvance;
 
-    public LoadedFont(Font font, bool owned, string name)
+    public LoadedFont(Font font, bool owned, string name, HashSet<int>? missing = null)
     {
-        Font = font;
         Owned = owned;
         Name = name;
+        Missing = missing;
+        Use(font);
+    }
+
+    /// <summary>Takes a (re)loaded font and its advances.</summary>
+    internal void Use(Font font)
+    {
+        Font = font;
         BaseSize = Math.Max(1, font.BaseSize);
+        Array.Clear(_lowAdvance);
+        _advance.Clear();
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
@@ -27,17 +36,26 @@ public sealed unsafe class LoadedFont
         _fallbackAdvance = Lookup('?', 0f) is > 0f and var q ? q : BaseSize * 0.5f;
     }
 
-    public Font Font { get; }
+    /// <summary>Code points asked for that this font was loaded without (to be added before the next frame).</summary>
+    internal HashSet<int>? Missing { get; }
+
+    public Font Font { get; private set; }
     public bool Owned { get; }
     public string Name { get; }
-    public int BaseSize { get; }
+    public int BaseSize { get; private set; }
 
     float Lookup(int cp, float otherwise) =>
         (uint)cp < (uint)_lowAdvance.Length ? (_lowAdvance[cp] is > 0f and var a ? a : otherwise)
         : _advance.TryGetValue(cp, out var b) ? b : otherwise;
 
-    /// <summary>Advance of one code point in font units (raylib draws missing glyphs as '?').</summary>
-    public float Advance(int codepoint) => Lookup(codepoint, _fallbackAdvance);
+    /// <summary>Advance of one code point in font units (raylib draws missing glyphs as '?' until they are loaded).</summary>
+    public float Advance(int codepoint)
+    {
+        float a = Lookup(codepoint, -1f);
+        if (a >= 0f) return a;
+        if (codepoint > ' ') Missing?.Add(codepoint);
+        return _fallbackAdvance;
+    }
 
     public float MeasureWidth(float fontSize, ReadOnlySpan<char> text)
     {
@@ -80,13 +98,33 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     readonly Dictionary<string, LoadedFont> _byPath = new(StringComparer.Ordinal);
     readonly Dictionary<FontAsset, LoadedFont> _byAsset = new();
-    readonly int[] _codepoints;
+    int[] _codepoints;
+    readonly HashSet<int> _missing = new();
 
-    public FontSet(IEnumerable<string> preferredFiles, IEnumerable<int> codepoints)
+    /// <summary>
+    /// The font files worth loading, first choice first: the first two that exist and read as fonts
+    /// (checked in managed code, no window needed, so this can run before the window opens).
+    /// </summary>
+    public static List<string> Usable(IEnumerable<string> preferredFiles) =>
+        preferredFiles.Concat(SystemFonts).Distinct(StringComparer.Ordinal).Where(IsUsable).Take(2).ToList();
+
+    static bool IsUsable(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (Junction.Engine.Resources.FontFile.Check(path) is not { } problem) return true;
+        Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried");
+        return false;
+    }
+
+    readonly HashSet<string> _checked = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the first of <paramref name="usableFiles"/> (see <see cref="Usable"/>) that raylib takes.</summary>
+    public FontSet(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints)
     {
         _codepoints = Codepoints(codepoints);
+        _checked.UnionWith(usableFiles);
         Default = null!;
-        foreach (var file in preferredFiles.Concat(SystemFonts))
+        foreach (var file in usableFiles)
         {
             if (TryLoad(file) is { } f)
             {
@@ -112,25 +150,40 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     LoadedFont? TryLoad(string path)
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
-        if (!File.Exists(path)) return null;
-        if (Junction.Engine.Resources.FontFile.Check(path) is { } problem) { Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried"); return null; }
+        if (!_checked.Contains(path) && !IsUsable(path)) return null;
         var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var loaded = new LoadedFont(font, owned: true, Path.GetFileName(path));
+        var loaded = new LoadedFont(font, owned: true, Path.GetFileName(path), _missing);
         _byPath[path] = loaded;
         return loaded;
     }
 
-    /// <summary>The glyphs to load: the ones the game's texts use, and the common Latin and Cyrillic letters (for names).</summary>
+    /// <summary>The glyphs to load: printable ASCII and the ones the game's texts use.</summary>
     static int[] Codepoints(IEnumerable<int> used)
     {
         var set = new SortedSet<int>(used);
-        void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x400, 0x45F);
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         return set.ToArray();
+    }
+
+    /// <summary>
+    /// Reloads the fonts with the glyphs that texts asked for since the last frame (a name, a caption set
+    /// at run time); outside any drawing. The font file may lack one: raylib then gives it its empty glyph.
+    /// </summary>
+    public void AddMissingGlyphs()
+    {
+        if (_missing.Count == 0) return;
+        _codepoints = Codepoints(_codepoints.Concat(_missing));
+        _missing.Clear();
+        foreach (var (path, loaded) in _byPath)
+        {
+            var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.UnloadFont(loaded.Font);
+            loaded.Use(font);
+        }
     }
 
     public float MeasureWidth(FontAsset? font, float fontSize, ReadOnlySpan<char> text) => Get(font).MeasureWidth(fontSize, text);

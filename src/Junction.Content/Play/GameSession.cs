@@ -103,7 +103,11 @@ public sealed class GameSession : IDisposable
             KitStation = options.Station,
         }, content, console, log);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
+        // One synced write at the end of a frame for all its changes (moving on from a panel makes several).
+        Store.DeferSaves = true;
+        Host.AddSystem(new SaveAtEndOfFrame(Store));
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
+        Store.SaveIfChanged();
     }
 
     /// <summary>Opens a session for the options; <see cref="Problem"/> says when there is nothing to play.</summary>
@@ -143,7 +147,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Every text the screens can show in every language, and their icons: what the fonts must hold.</summary>
-    public IEnumerable<string> AllTexts() => GlyphTexts.Of(Host);
+    public IEnumerable<string> AllTexts() => GlyphTexts.Of(Host).Concat(_config.Data.Nicknames ?? Array.Empty<string>());
 
     /// <summary>Loads scene 0 and sets the autoplay and the beats going.</summary>
     public void Start()
@@ -260,9 +264,16 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Store.SaveIfChanged();
         Host.Dispose();
         _fileLog?.Dispose();
     }
+}
+
+/// <summary>Writes the progress changed in a frame once, at its end.</summary>
+sealed class SaveAtEndOfFrame(JsonFilePrefsStore store) : IFrameSystem
+{
+    void IFrameSystem.EndOfFrame() => store.SaveIfChanged();
 }
 
 /// <summary>The log's errors, one line each, on the session's error writer.</summary>

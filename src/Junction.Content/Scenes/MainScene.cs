@@ -74,6 +74,7 @@ public static class MainScene
         coins.toPoint = toPoint;
         coins.parent = coinLayer.GetComponent<UIRect>();
         coins.canvasScaler = canvas.GetComponent<CanvasScaler>();
+        coins.warmCoins = Rewards.MaxCoinsInFlight;
 
         joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
 
@@ -147,7 +148,7 @@ public static class MainScene
         level.AddComponent(new ImprovementLevelText { isFirst = first, text = levelText });
         level.AddComponent(new ImprovementLevelGlue { isFirst = first });
         var reward = UiKit.Rect(card, "Reward", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 56));
-        var rewardText = UiKit.Text(reward, "", 38, UiKit.Safe);
+        var rewardText = UiKit.Text(reward, "", 40, new Vector4(0.05f, 0.45f, 0.25f, 1f));
         reward.AddComponent(new ImprovementRewardText { isFirst = first, text = rewardText });
 
         var price = UiKit.Rect(card, "Price", new Vector2(0.5f, 0f), new Vector2(45, 20), new Vector2(170, 84));
@@ -176,8 +177,9 @@ public static class MainScene
     static EndGameWinMenu BuildWinMenu(SceneNode canvas)
     {
         var node = UiKit.Fill(canvas, UiNames.WinMenu);
-        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var shade = UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1100));
+        node.AddComponent(new PanelIntro { shade = shade, panel = panel });
         UiKit.Image(panel, "panel", UiKit.Panel);
         var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(860, 260));
         var text = UiKit.Text(title, "", 84, UiKit.Ink);
@@ -208,9 +210,10 @@ public static class MainScene
     static EndGameLoseMenu BuildLoseMenu(SceneNode canvas)
     {
         var node = UiKit.Fill(canvas, UiNames.LoseMenu);
-        UiKit.Image(node, null, UiKit.Shade, raycast: true);
+        var shade = UiKit.Image(node, null, UiKit.Shade, raycast: true);
         var menu = node.AddComponent(new EndGameLoseMenu());
         var panel = UiKit.Rect(node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 800));
+        node.AddComponent(new PanelIntro { shade = shade, panel = panel });
         UiKit.Image(panel, "panel", UiKit.Panel);
         var title = UiKit.Rect(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 220));
         UiKit.Localised(UiKit.Text(title, "", 96, UiKit.Danger), "ui.lose");

@@ -167,7 +167,28 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
 
     // ---- writing ----------------------------------------------------------------------------------
 
-    protected override void Changed() => Save();
+    /// <summary>
+    /// When set, a change only marks the store and <see cref="SaveIfChanged"/> writes it: the game calls it
+    /// at the end of each frame, so several changes in one frame cost one synced write, and nothing is lost
+    /// to a crash between frames.
+    /// </summary>
+    public bool DeferSaves { get; set; }
+
+    bool _unsaved;
+
+    protected override void Changed()
+    {
+        if (DeferSaves) _unsaved = true;
+        else Save();
+    }
+
+    /// <summary>Writes the changes made since the last write, if any.</summary>
+    public bool SaveIfChanged()
+    {
+        if (!_unsaved) return true;
+        _unsaved = false;
+        return Save();
+    }
 
     public bool Save()
     {

@@ -16,6 +16,25 @@ public sealed class CoinsTakeUIManager : Singleton<CoinsTakeUIManager>
     internal UIRect? parent;
     internal CanvasScaler? canvasScaler;
 
+    /// <summary>Coins made while the scene loads, so the frame the win panel opens makes none.</summary>
+    internal int warmCoins;
+
+    protected override void Start() => WarmPool();
+
+    void WarmPool()
+    {
+        if (warmCoins <= 0 || coinTemplate is null || !parent.IsAlive()) return;
+        var pools = ObjectPools.Of(Host);
+        if (pools.CountIdle(CoinMover.PoolName) >= warmCoins) return;
+        var made = new SceneNode[warmCoins];
+        for (int i = 0; i < made.Length; i++)
+        {
+            made[i] = pools.Spawn(CoinMover.PoolName, coinTemplate);
+            made[i].SetParent(parent.Node, worldPositionStays: true);
+        }
+        foreach (var node in made) pools.Despawn(CoinMover.PoolName, node);
+    }
+
     /// <summary>
     /// Starts <paramref name="count"/> coins at random points of the square of half-side <paramref name="radius"/>
     /// around <paramref name="spawnPosition"/> (an anchored position under the coins' parent); together they pay

@@ -30,6 +30,9 @@ public class WinRewardTests
             g.Choose(i, safe: true);
         }
         g.Until(() => g.IsShown("EndGameWinMenu"));
+        // The reward flies once the panel has arrived.
+        var intro = g.Host.FindNode("EndGameWinMenu")!.GetComponent<Junction.Game.UI.Screens.PanelIntro>()!;
+        g.Until(() => !intro.IsPlaying);
         return g;
     }
 

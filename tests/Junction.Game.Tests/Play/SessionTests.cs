@@ -236,6 +236,21 @@ public sealed class SessionTests : IDisposable
         Assert.Contains("levels.json", logged);
     }
 
+    [Fact]
+    public void Progress_changed_in_a_frame_is_on_disk_at_its_end_in_one_write()
+    {
+        var s = Started();
+        s.Host.Prefs.SetInt("CoinsCount", 7);
+        s.Host.Prefs.SetInt("CoinsCount", 8);
+        Assert.NotEqual(8, new Junction.Engine.Prefs.JsonFilePrefsStore(s.Store.FilePath).GetInt("CoinsCount", 0));
+        s.Frame(Dt);
+        Assert.Equal(8, new Junction.Engine.Prefs.JsonFilePrefsStore(s.Store.FilePath).GetInt("CoinsCount", 0));
+        s.Host.Prefs.SetInt("CoinsCount", 9);
+        s.Dispose();
+        _session = null;
+        Assert.Equal(9, new Junction.Engine.Prefs.JsonFilePrefsStore(Path.Combine(_dir, "prefs.json")).GetInt("CoinsCount", 0));
+    }
+
     static void CopyDirectory(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))

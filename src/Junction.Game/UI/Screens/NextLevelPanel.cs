@@ -21,11 +21,20 @@ public sealed class NextLevelPanel : SceneComponent
     internal bool enableAds = true;
 
     bool _winPaid;
+    PanelIntro? _intro;
 
     protected override void OnEnable()
     {
-        // The win reward flies from the panel as it opens (nothing when the designer pays nothing).
-        if (_winPaid) return;
+        _intro ??= Node.GetComponentInParent<PanelIntro>();
+        PayWin();
+    }
+
+    protected override void Update() => PayWin();
+
+    /// <summary>The win reward flies from the panel once it has arrived (nothing when the designer pays nothing).</summary>
+    void PayWin()
+    {
+        if (_winPaid || (_intro.IsAlive() && _intro!.IsPlaying)) return;
         _winPaid = true;
         int reward = Rewards.ForWin();
         if (reward > 0) CoinsTakeUIManager.Instance?.GetManyCoinsInScreen(CoinsStart(), reward, Rewards.CoinsFor(reward), DoubleRewardRadius);
