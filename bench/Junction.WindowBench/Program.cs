@@ -16,7 +16,8 @@ namespace Junction.WindowBench;
 /// draws one frame in the same window: interleaved pairs of frames, so that the machine's load falls on
 /// both alike. Prints the median driving frame of each and their ratio per run, the game's draw calls and
 /// bytes allocated per steady frame, and last "window frame ratio" (the median run).
-/// Other modes: "replay FILE [FRAMES [PNG]]" the replay alone in its own window; "compare 'A=1' 'B=2'
+/// Other modes: "moments [runs]" the frames of the level load, the win panel, the impact, the lose panel
+/// and the reload against the median frame; "replay FILE [FRAMES [PNG]]" the replay alone in its own window; "compare 'A=1' 'B=2'
 /// [pairs]" the game under two sets of RenderTweaks switches, in interleaved runs (second over first),
 /// e.g. compare 'JUNCTION_MSAA=0' '' for what antialiasing costs.
 /// </summary>
@@ -36,10 +37,12 @@ public static class Program
                 return Interleave(args[1], args[2], Console.Out);
             case "compare" when args.Length >= 3:
                 return Compare(args[1], args[2], args.Length > 3 ? Int(args[3]) : 5, Console.Out);
+            case "moments":
+                return Moments(args.Length > 1 ? Int(args[1]) : 2, Console.Out);
             case "window":
                 return Window(args.Length > 1 ? Int(args[1]) : 4, Console.Out);
             default:
-                Console.Error.WriteLine("usage: window [runs] | compare SWITCHES SWITCHES [pairs] | replay FILE [FRAMES [PNG]]");
+                Console.Error.WriteLine("usage: window [runs] | moments [runs] | compare SWITCHES SWITCHES [pairs] | replay FILE [FRAMES [PNG]]");
                 return 2;
         }
     }
@@ -126,6 +129,55 @@ public static class Program
         double g = Stats.Median(game), r = Stats.Median(bare);
         output.WriteLine(F($"interleaved: {game.Count} driving frames, game {g:0.000} ms, bare replay {r:0.000} ms ({replay!.DrawCalls} calls), ratio {g / r:0.000}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The frames of the level's moments: the level load after a win, the win panel, the impact, the lose
+    /// panel and the reload after it, each against the median frame (whole frames, the display's work in
+    /// them). A safe and an unsafe level per run; the slowest run's figure of each moment is printed.
+    /// </summary>
+    static int Moments(int runs, TextWriter output)
+    {
+        if (!HasDisplay()) return 1;
+        return InWorkFolder(work =>
+        {
+            var figures = new Dictionary<string, List<double>>();
+            var medians = new List<double>();
+            var loadWork = new List<double>();
+            for (int i = 0; i < runs; i++)
+                foreach (var (choice, levels) in new[] { ("safe", "2"), ("unsafe", "1") })
+                {
+                    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                    psi.ArgumentList.Add(typeof(SceneRenderer).Assembly.Location);
+                    var args = GameArgs(Path.Combine(work, "data"));
+                    args[1] = choice;
+                    foreach (var a in args.Concat(new[] { "--levels", levels, "--beats", Path.Combine(work, "beats") })) psi.ArgumentList.Add(a);
+                    if (!Run(psi, out var stdout)) { Console.Error.WriteLine($"moments: the {choice} run failed."); return 1; }
+                    foreach (var line in stdout.Split('\n'))
+                    {
+                        var w = line.Trim().Split(' ');
+                        if (w.Length >= 3 && w[0] == "moment" && w[1] is "load" or "win" or "crash" or "lose" or "reload")
+                        {
+                            if (!figures.TryGetValue(w[1], out var list)) figures[w[1]] = list = new();
+                            list.Add(D(w[2]));
+                            if (w[1] == "load" && w.Length >= 6) loadWork.Add(D(w[5]));
+                        }
+                        int at = line.IndexOf("median frame ", StringComparison.Ordinal);
+                        if (at >= 0) medians.Add(D(line[(at + 13)..].Split(' ')[0]));
+                    }
+                }
+            if (medians.Count == 0) { Console.Error.WriteLine("moments: no frame figures."); return 1; }
+            double median = Stats.Median(medians);
+            output.WriteLine(F($"median frame {median:0.0} ms"));
+            foreach (var (name, what) in new[] { ("load", "level-load frame"), ("win", "win panel frame"), ("crash", "impact frame"), ("lose", "lose panel frame"), ("reload", "reload frame") })
+            {
+                if (!figures.TryGetValue(name, out var list)) { output.WriteLine($"{what}: not seen"); continue; }
+                double worst = list.Max();
+                output.WriteLine(F($"{what} {worst:0.0} ms, {worst / median:0.00}x the median frame (goal <= 2x)"));
+                if (name == "load" && loadWork.Count > 0) output.WriteLine(F($"level-load frame work {loadWork.Max():0.0} ms (goal <= 16 ms)"));
+            }
+            return 0;
+        });
     }
 
     static int Compare(string first, string second, int pairs, TextWriter output)

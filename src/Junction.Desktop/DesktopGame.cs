@@ -43,6 +43,11 @@ public sealed class DesktopGame : IDisposable
     const int WarmUpFrames = 120;
     long _allocatedAtWarmUp = -1, _allocatedBefore;
     readonly List<float> _frameBytes = new(4096);
+    // The frames where a moment began (with --beats): the panels, the impact, the loads; by index into _drawMs and _frameMs.
+    readonly List<(string Name, int Work, int Frame)> _moments = new();
+    bool _lostLast;
+    readonly List<float> _jitMs = new(4096);
+    double _jitBefore;
 
     public DesktopGame(CommandLine options, TextWriter output)
     {
@@ -229,6 +234,9 @@ public sealed class DesktopGame : IDisposable
         if (beat is not null && _options.BeatsDir is { } dir) Screenshot(Path.Combine(dir, beat + ".png"), "beat " + beat);
         double work = _clock.Elapsed.TotalMilliseconds - _drawStart;
         _drawMs.Add((float)work);
+        double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        _jitMs.Add((float)(jit - _jitBefore));
+        _jitBefore = jit;
         _canvas.EndFrame();
         // Whole frames, end to end: stepping, drawing and the swap.
         double end = _clock.Elapsed.TotalMilliseconds;
@@ -238,12 +246,23 @@ public sealed class DesktopGame : IDisposable
         if (frame == WarmUpFrames) _allocatedAtWarmUp = allocated;
         if (frame > WarmUpFrames) _frameBytes.Add(allocated - _allocatedBefore);
         _allocatedBefore = allocated;
-        if (frame == 1) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (frame == 1)
+        {
+            _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            CodeWarmUp.Start(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is { } n && (n.StartsWith("Junction", StringComparison.Ordinal) || n is "Jitter2" or "R3")));
+        }
         // The frame that builds the next scene, and the one after (its level made in the start hooks):
         // their work, stepping and drawing, without the wait for the display.
+        if (session.Beats is { } beats)
+            foreach (var begun in beats.Begun)
+            {
+                _moments.Add((begun, _drawMs.Count - 1, _frameMs.Count - 1));
+                if (begun is "win" or "lose") _lostLast = begun == "lose";
+            }
         if (_host.LoadedSceneCount != _scenesSeen)
         {
             if (_scenesSeen > 0) _loadFrames = 2;
+            if (_scenesSeen > 0 && session.Beats is not null) _moments.Add((_lostLast ? "reload" : "load", _drawMs.Count - 1, _frameMs.Count - 1));
             _scenesSeen = _host.LoadedSceneCount;
         }
         if (_loadFrames > 0)
@@ -285,6 +304,9 @@ public sealed class DesktopGame : IDisposable
             ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
         _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
+        // Each moment's work: its frame or the one after, whichever is slower (a panel drawn first the frame after).
+        foreach (var (name, work, frame) in _moments)
+            _output.WriteLine($"moment {name} {Slower(_frameMs, frame):0.00} ms (work {Slower(_drawMs, work):0.00} ms, compiling code {_jitMs[work] + (work + 1 < _jitMs.Count ? _jitMs[work + 1] : 0f):0.00} ms)");
 
     }
 
@@ -300,6 +322,9 @@ public sealed class DesktopGame : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
     }
+
+    static float Slower(List<float> values, int at) =>
+        at < 0 ? 0f : Math.Max(values[at], at + 1 < values.Count ? values[at + 1] : 0f);
 
     static float Median(List<float> values)
     {

@@ -20,6 +20,7 @@ public sealed class Beats
     readonly Dictionary<string, double> _dueAt = new();
     readonly HashSet<string> _done = new();
     readonly List<string> _taken = new();
+    readonly List<string> _begun = new();
     int _shakes = -1;
     LevelController? _level;
 
@@ -28,10 +29,14 @@ public sealed class Beats
     /// <summary>The beats pictured so far, in order.</summary>
     public IReadOnlyList<string> Taken => _taken;
 
+    /// <summary>The beats whose moment came in the frame just looked at (the frame figures name them).</summary>
+    public IReadOnlyList<string> Begun => _begun;
+
     /// <summary>Looks at the frame just stepped; answers the beat to picture now, if one is due.</summary>
     public string? AfterFrame()
     {
         double now = _host.Time.UnscaledTime;
+        _begun.Clear();
         Watch(now);
         foreach (var (name, at) in _dueAt)
         {
@@ -66,7 +71,7 @@ public sealed class Beats
     void Begin(string beat, double at)
     {
         if (_done.Contains(beat)) return;
-        _dueAt.TryAdd(beat, at);
+        if (_dueAt.TryAdd(beat, at)) _begun.Add(beat);
     }
 
     bool Shown(string node) => _host.FindNode(node) is { ActiveInHierarchy: true };

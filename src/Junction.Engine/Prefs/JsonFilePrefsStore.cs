@@ -190,11 +190,10 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
         return Save();
     }
 
-    public bool Save()
+    static PrefsFile ToFile(Dictionary<string, PrefValue> values)
     {
-        if (_writeBlocked) return false;
         var file = new PrefsFile { Version = FormatVersion, Ints = new(), Floats = new(), Strings = new() };
-        foreach (var (key, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (key, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             switch (v.Kind)
             {
@@ -203,6 +202,28 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
                 default: file.Strings[key] = v.String ?? ""; break;
             }
         }
+        return file;
+    }
+
+    /// <summary>
+    /// Runs the writer's code once on values of each kind into nowhere: the first real write (at the end
+    /// of the first level) then does not stop the frame to compile it. Safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal)
+        {
+            ["b"] = new PrefValue(PrefKind.Int, 1, 0f, null),
+            ["a"] = new PrefValue(PrefKind.Float, 0, 1f, null),
+            ["c"] = new PrefValue(PrefKind.String, 0, 0f, "c"),
+        };
+        JsonSerializer.Serialize(Stream.Null, ToFile(values), PrefsJsonContext.Default.PrefsFile);
+    }
+
+    public bool Save()
+    {
+        if (_writeBlocked) return false;
+        var file = ToFile(Values);
         string target = WritePath;
         string temp = TempPath;
         try
