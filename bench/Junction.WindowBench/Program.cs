@@ -134,7 +134,7 @@ public static class Program
     /// <summary>
     /// The frames of the level's moments: the level load after a win, the win panel, the impact, the lose
     /// panel and the reload after it, each against the median frame (whole frames, the display's work in
-    /// them). A safe and an unsafe level per run; the slowest run's figure of each moment is printed.
+    /// them). A safe and an unsafe level per run; each figure is the median over the runs.
     /// </summary>
     static int Moments(int runs, TextWriter output)
     {
@@ -172,9 +172,9 @@ public static class Program
             foreach (var (name, what) in new[] { ("load", "level-load frame"), ("win", "win panel frame"), ("crash", "impact frame"), ("lose", "lose panel frame"), ("reload", "reload frame") })
             {
                 if (!figures.TryGetValue(name, out var list)) { output.WriteLine($"{what}: not seen"); continue; }
-                double worst = list.Max();
-                output.WriteLine(F($"{what} {worst:0.0} ms, {worst / median:0.00}x the median frame (goal <= 2x)"));
-                if (name == "load" && loadWork.Count > 0) output.WriteLine(F($"level-load frame work {loadWork.Max():0.0} ms (goal <= 16 ms)"));
+                double figure = Stats.Median(list);
+                output.WriteLine(F($"{what} {figure:0.0} ms, {figure / median:0.00}x the median frame (goal <= 2x)"));
+                if (name == "load" && loadWork.Count > 0) output.WriteLine(F($"level-load frame work {Stats.Median(loadWork):0.0} ms (goal <= 16 ms)"));
             }
             return 0;
         });

@@ -69,6 +69,8 @@ sealed class FrameRecorder
         {
             SceneDrawListFile.Write(list, Path.Combine(_dir, "drawlist.txt"));
             _dumped = true;
+            // The dump is the benchmark's, not the game's: its bytes are not the frame's.
+            allocated = GC.GetAllocatedBytesForCurrentThread();
         }
         _eye = eye;
         _last = now;

@@ -124,8 +124,11 @@ public sealed class SceneDrawList
     readonly List<FrameBatch> _moving = new(32);
     readonly Dictionary<Material, FrameBatch> _movingByMaterial = new();
     readonly List<Material> _stale = new();
+    readonly MeshPool _meshPool = new();
     FrameBatch? _movingPlain;
-    int _frame;
+    int _frame, _warmedScene = -1;
+    // Spare buffers beyond the scene's materials, for cars and lamps whose materials come later.
+    const int SpareMeshes = 6;
 
     /// <summary>With <see cref="MergeMoving"/>: <see cref="Opaque"/> merged per material, nearest first; a front end draws these in place of the parts.</summary>
     public IReadOnlyList<FrameBatch> MovingBatches => _moving;
@@ -193,19 +196,56 @@ public sealed class SceneDrawList
         // Near things first: the depth test then spares the shading of what they hide.
         _opaque.Sort(NearestFirst);
         _batches.Sort(_nearestBatchFirst);
-        if (MergeMoving) MergeOpaque();
+        if (MergeMoving)
+        {
+            WarmMoving(host);
+            MergeOpaque();
+        }
         return true;
+    }
+
+    /// <summary>
+    /// At a new scene: a batch for every material of the scene's moving parts and buffers enough for them
+    /// and a few more, so that a car coming into view later does not allocate them mid-drive. The last
+    /// scene's batches go.
+    /// </summary>
+    void WarmMoving(GameHost host)
+    {
+        if (host.LoadedSceneCount == _warmedScene) return;
+        _warmedScene = host.LoadedSceneCount;
+        _movingByMaterial.Clear();
+        var roots = host.Roots;
+        for (int i = 0; i < roots.Count; i++) WarmWalk(roots[i]);
+        _meshPool.Reserve(_movingByMaterial.Count + SpareMeshes);
+    }
+
+    void WarmWalk(SceneNode node)
+    {
+        if (node.GetComponent<StaticGeometry>() is not null) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer mr) continue;
+            var parts = mr.Parts;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                if (mr.GetSharedMaterial(parts[k].MaterialSlot) is not { Transparent: false } mat || _movingByMaterial.ContainsKey(mat)) continue;
+                _movingByMaterial[mat] = new FrameBatch(mat, _meshPool) { Warmed = true };
+            }
+        }
+        for (int i = 0; i < node.ChildCount; i++) WarmWalk(node.GetChild(i));
     }
 
     void MergeOpaque()
     {
         _frame++;
+        _meshPool.FreeAll();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var part = _opaque[i];
             FrameBatch? batch;
-            if (part.Material is null) batch = _movingPlain ??= new FrameBatch(null);
-            else if (!_movingByMaterial.TryGetValue(part.Material, out batch)) _movingByMaterial[part.Material] = batch = new FrameBatch(part.Material);
+            if (part.Material is null) batch = _movingPlain ??= new FrameBatch(null, _meshPool);
+            else if (!_movingByMaterial.TryGetValue(part.Material, out batch)) _movingByMaterial[part.Material] = batch = new FrameBatch(part.Material, _meshPool);
             if (batch.Frame != _frame)
             {
                 // The parts come nearest first, so the batches do too.
@@ -215,11 +255,11 @@ public sealed class SceneDrawList
             }
             batch.Add(part);
         }
-        // Materials gone from the picture for a while give their buffers back.
+        // Materials gone from the picture for a while give their buffers back (the scene's own keep theirs).
         if (_frame % 600 != 0) return;
         _stale.Clear();
         foreach (var (material, batch) in _movingByMaterial)
-            if (_frame - batch.Frame > 600) _stale.Add(material);
+            if (!batch.Warmed && _frame - batch.Frame > 600) _stale.Add(material);
         foreach (var material in _stale) _movingByMaterial.Remove(material);
     }
 

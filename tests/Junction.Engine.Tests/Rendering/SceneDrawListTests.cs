@@ -221,4 +221,25 @@ public class SceneDrawListTests
         var first = list.Opaque.First(p => p.Material == Grey);
         Assert.Equal(Vector3.Transform(MeshData.Unit(first.Shape).Position(0), first.World), buffer.Position(0));
     }
+
+    [Fact]
+    public void A_material_that_comes_into_view_takes_the_buffer_another_has_left()
+    {
+        using var host = Host(out _);
+        var grey = Thing("grey car", new Vector3(0, 0, 10), PrimitiveMesh.Box(new Vector3(1, 0.5f, 2)), Grey);
+        var red = Thing("red car", new Vector3(0, 0, 12), PrimitiveMesh.Box(new Vector3(1, 0.5f, 2)), new Material("paint", Vector4.One));
+        host.Add(grey);
+        var list = new SceneDrawList();
+        list.Build(host);
+        var buffer = list.MovingBatches.Single().MeshAt(0);
+
+        // The grey car leaves the picture as a car of a material never seen before arrives.
+        grey.SetActive(false);
+        host.Add(red);
+        list.Build(host);
+        var batch = list.MovingBatches.Single();
+        Assert.Equal("paint", batch.Material!.Name);
+        Assert.Same(buffer, batch.MeshAt(0));
+        Assert.Equal(MeshData.Unit(DrawShape.Cube).VertexCount, buffer.VertexCount);
+    }
 }
