@@ -38,7 +38,7 @@ public static class Program
             case "compare" when args.Length >= 3:
                 return Compare(args[1], args[2], args.Length > 3 ? Int(args[3]) : 5, Console.Out);
             case "moments":
-                return Moments(args.Length > 1 ? Int(args[1]) : 2, Console.Out);
+                return Moments(args.Length > 1 ? Int(args[1]) : 3, Console.Out);
             case "window":
                 return Window(args.Length > 1 ? Int(args[1]) : 4, Console.Out);
             default:
