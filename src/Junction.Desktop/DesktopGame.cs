@@ -30,6 +30,7 @@ public sealed class DesktopGame : IDisposable
     FontSet? _fonts;
     List<string> _fontFiles = new();
     int[] _glyphs = Array.Empty<int>();
+    RasterisedFont? _readyFont;
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
     CanvasTarget _canvas = null!;
@@ -64,7 +65,8 @@ public sealed class DesktopGame : IDisposable
             Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
             return 1;
         }
-        // The content loads while the window opens: neither needs the other.
+        // The content loads and the sound device opens while the window opens: none needs the others.
+        _sound = RaylibAudio.OpenDevice();
         var opening = Task.Run(() =>
         {
             var session = GameSession.Open(_options, _output, windowed: true);
@@ -80,9 +82,12 @@ public sealed class DesktopGame : IDisposable
             // What the fonts need is known now: their files checked and the glyphs the texts use.
             _fontFiles = FontSet.Usable(session.FontFiles);
             _glyphs = GlyphTexts.Codepoints(session.AllTexts());
+            _readyFont = FontSet.Rasterise(_fontFiles, _glyphs);
+            Mark("content ready");
             return session;
         });
         bool windowReady = OpenWindow();
+        Mark("window opened");
         Display.Release();
         try { _session = opening.GetAwaiter().GetResult(); }
         finally { Mark("session open"); }
@@ -103,7 +108,7 @@ public sealed class DesktopGame : IDisposable
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
         _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
-        _audio = RaylibAudio.Attach(_host);
+        _audio = RaylibAudio.Attach(_host, _sound);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -196,11 +201,12 @@ public sealed class DesktopGame : IDisposable
     /// <summary>The world, the UI and the overlays into the canvas texture.</summary>
     void DrawCanvas()
     {
-        // The fonts load at the first picture (their files and glyphs found while the window opened).
+        // The fonts load at the first picture (their files, glyphs and atlas made while the window opened).
         if (_ui is null)
         {
             Mark("first draw");
-            _fonts = new FontSet(_fontFiles, _glyphs);
+            _fonts = new FontSet(_fontFiles, _glyphs, _readyFont);
+            _readyFont = null;
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }
@@ -309,10 +315,13 @@ public sealed class DesktopGame : IDisposable
     }
 
     IDisposable? _audio;
+    Task<RaylibAudio.Device>? _sound;
 
     public void Dispose()
     {
         _audio?.Dispose();
+        // A device opened for a game that never got going.
+        if (_audio is null && _sound is not null) RaylibAudio.Close(_sound.GetAwaiter().GetResult());
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();
