@@ -22,7 +22,7 @@ public static class Program
             int inputs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
             double minutes = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
             Environment.ExitCode = Fuzz.ContentFuzzer.RunAll(Junction.Content.Play.GameBoot.DefaultContentRoot, inputs,
-                TimeSpan.FromMinutes(minutes), Console.Out, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4] : null);
+                TimeSpan.FromMinutes(minutes), Console.Out, args.Length > 3 && args[3].Length > 0 ? args[3] : null, args.Length > 4 ? args[4] : null);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,7 +37,7 @@ public static class Program
             case "compare" when args.Length >= 3:
                 return Compare(args[1], args[2], args.Length > 3 ? Int(args[3]) : 5, Console.Out);
             case "window":
-                return Window(args.Length > 1 ? Int(args[1]) : 5, Console.Out);
+                return Window(args.Length > 1 ? Int(args[1]) : 4, Console.Out);
             default:
                 Console.Error.WriteLine("usage: window [runs] | compare SWITCHES SWITCHES [pairs] | replay FILE [FRAMES [PNG]]");
                 return 2;

@@ -28,6 +28,8 @@ public sealed class DesktopGame : IDisposable
     DisplayBridge? _display;
     UiRenderer? _ui;
     FontSet? _fonts;
+    List<string> _fontFiles = new();
+    int[] _glyphs = Array.Empty<int>();
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
     CanvasTarget _canvas = null!;
@@ -68,8 +70,16 @@ public sealed class DesktopGame : IDisposable
             var session = GameSession.Open(_options, _output, windowed: true);
             if (session.Problem is not null) return session;
             session.Start();
-            // The scene's start hooks build the level: one frame, not drawn, while the window is still opening.
+            // The scene's start hooks build the level: one frame, not drawn, while the window is still
+            // opening, laid out for the canvas the window is likely to get.
+            var likely = Letterbox.Fit(DefaultWidth, DefaultHeight);
+            session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
+            // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
+            session.Host.Step(GameSession.FixedFrameDelta);
+            // What the fonts need is known now: their files checked and the glyphs the texts use.
+            _fontFiles = FontSet.Usable(session.FontFiles);
+            _glyphs = GlyphTexts.Codepoints(session.AllTexts());
             return session;
         });
         bool windowReady = OpenWindow();
@@ -186,11 +196,11 @@ public sealed class DesktopGame : IDisposable
     /// <summary>The world, the UI and the overlays into the canvas texture.</summary>
     void DrawCanvas()
     {
-        // The fonts load at the first picture, when the level is built: its texts are among those they must hold.
+        // The fonts load at the first picture (their files and glyphs found while the window opened).
         if (_ui is null)
         {
             Mark("first draw");
-            _fonts = new FontSet(_session!.FontFiles, GlyphTexts.Codepoints(_session.AllTexts()));
+            _fonts = new FontSet(_fontFiles, _glyphs);
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }

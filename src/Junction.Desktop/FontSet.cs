@@ -101,11 +101,30 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     int[] _codepoints;
     readonly HashSet<int> _missing = new();
 
-    public FontSet(IEnumerable<string> preferredFiles, IEnumerable<int> codepoints)
+    /// <summary>
+    /// The font files worth loading, first choice first: the first two that exist and read as fonts
+    /// (checked in managed code, no window needed, so this can run before the window opens).
+    /// </summary>
+    public static List<string> Usable(IEnumerable<string> preferredFiles) =>
+        preferredFiles.Concat(SystemFonts).Distinct(StringComparer.Ordinal).Where(IsUsable).Take(2).ToList();
+
+    static bool IsUsable(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (Junction.Engine.Resources.FontFile.Check(path) is not { } problem) return true;
+        Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried");
+        return false;
+    }
+
+    readonly HashSet<string> _checked = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the first of <paramref name="usableFiles"/> (see <see cref="Usable"/>) that raylib takes.</summary>
+    public FontSet(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints)
     {
         _codepoints = Codepoints(codepoints);
+        _checked.UnionWith(usableFiles);
         Default = null!;
-        foreach (var file in preferredFiles.Concat(SystemFonts))
+        foreach (var file in usableFiles)
         {
             if (TryLoad(file) is { } f)
             {
@@ -131,8 +150,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     LoadedFont? TryLoad(string path)
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
-        if (!File.Exists(path)) return null;
-        if (Junction.Engine.Resources.FontFile.Check(path) is { } problem) { Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried"); return null; }
+        if (!_checked.Contains(path) && !IsUsable(path)) return null;
         var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

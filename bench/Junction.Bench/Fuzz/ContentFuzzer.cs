@@ -62,6 +62,8 @@ public static class ContentFuzzer
             .Select(p => Seed(Rel(LevelLoader.Folder, p))).ToList();
         var configs = Directory.GetFiles(Path.Combine(contentRoot, ConfigLoader.Folder), "*.json").Order(StringComparer.Ordinal)
             .Select(p => Seed(Rel(ConfigLoader.Folder, p))).ToList();
+        var materials = Directory.GetFiles(Path.Combine(contentRoot, MatEditor.MaterialRegistryFile.Folder), "*.json").Order(StringComparer.Ordinal)
+            .Select(p => Seed(Rel(MatEditor.MaterialRegistryFile.Folder, p))).ToList();
         var fonts = new List<FontAsset> { new("Latin"), new("Cyrillic") };
         var english = langs[0].Item2;
 
@@ -91,6 +93,7 @@ public static class ContentFuzzer
                     default: ConfigLoader.ParseOverridesInstaller(bytes, file); break;
                 }
             }),
+            new("material patterns", materials, (file, bytes) => MatEditor.MaterialRegistryFile.Parse(bytes, file)),
         ];
     }
 
@@ -115,6 +118,7 @@ public static class ContentFuzzer
             var level = LevelLoader.ParseText(LevelLoader.DecodeText(bytes), file, new List<string>());
             if (level is null || LevelLoader.Validate(level).Count > 0) return;
             File.WriteAllBytes(Path.Combine(levels, "fuzzed.json"), bytes);
+            Interlocked.Increment(ref _levelsPlayed);
             Junction.Game.Core.EventManager.Reset();
             using var host = Junction.Content.Play.GameBoot.Create(new Junction.Content.Play.BootOptions
             {
@@ -126,6 +130,11 @@ public static class ContentFuzzer
             new Junction.Content.Play.Autoplay(host, choices, seed: 1).PlayLevel(limitSeconds: 60);
         }) { Mutator = MutateNumbers };
     }
+
+    static int _levelsPlayed;
+
+    /// <summary>How many mutated levels passed their checks and were played, in this process.</summary>
+    public static int LevelsPlayed => _levelsPlayed;
 
     /// <summary>Runs <paramref name="inputs"/> mutated inputs (or until <paramref name="budget"/> is spent).</summary>
     /// <param name="hangDump">Where an input that runs for more than a minute is written before the process ends; null for no watchdog.</param>
@@ -388,6 +397,7 @@ public static class ContentFuzzer
             string? hang = failuresDir is null ? null : Path.Combine(Directory.CreateDirectory(failuresDir).FullName, $"{target.Name.Replace(' ', '-')}-hang.bin");
             var r = Run(target, inputs, seed: 20261224, budget, hang);
             output.WriteLine(r);
+            if (target.Name == "levels played") output.WriteLine($"  {LevelsPlayed} of them passed the checks and were played through");
             foreach (var (key, (count, example)) in r.Failures)
             {
                 output.WriteLine($"  {count} x {key}");

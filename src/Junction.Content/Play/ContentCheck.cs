@@ -49,6 +49,7 @@ public static class ContentCheck
         var report = new ContentReport();
         var config = CheckConfig(root, report);
         CheckLevels(root, report);
+        CheckMaterials(root, report);
         CheckLanguages(root, config, report);
         return report;
     }
@@ -92,6 +93,13 @@ public static class ContentCheck
             foreach (var p in problems) report.Problems.Add(new(p, IsError: true));
             report.Problems.Add(new($"{display}: is not in {LevelLoader.Folder}/{LevelLoader.ListFile}, so the game does not play it", IsError: false));
         }
+    }
+
+    static void CheckMaterials(string root, ContentReport report)
+    {
+        var registry = MatEditor.MaterialRegistryFile.Load(root);
+        report.FilesChecked++;
+        foreach (var p in registry.Problems) report.Problems.Add(new(p, IsError: true));
     }
 
     static void CheckLanguages(string root, GameConfig config, ContentReport report)

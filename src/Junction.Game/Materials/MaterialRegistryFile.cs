@@ -39,7 +39,7 @@ namespace MatEditor
             if (contentRoot is null) return Empty(file, "no content folder is set");
             string path = Path.Combine(contentRoot, Folder, MaterialInstallerData.FileName);
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = Junction.Engine.Resources.SafeFile.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return Empty(file, e is FileNotFoundException or DirectoryNotFoundException ? $"the file is missing (looked for {path})" : $"the file cannot be read ({e.Message})");
@@ -51,6 +51,17 @@ namespace MatEditor
             new(new MaterialInstallerData(), Array.Empty<PatternLook?>(), new[] { $"{file}: {why}; the levels keep the look they are built with" });
 
         public static MaterialRegistry Parse(byte[] bytes, string file)
+        {
+            // A text that is not valid UTF-8 (or an escaped lone surrogate) only shows when it is read.
+            try { return ParseValid(bytes, file); }
+            catch (InvalidOperationException e) when (e.InnerException is DecoderFallbackException || e.Message.Contains("UTF-", StringComparison.Ordinal))
+            {
+                return new(new MaterialInstallerData(), Array.Empty<PatternLook?>(),
+                    new[] { $"{file}: holds a text that is not valid (bad UTF-8 or a lone surrogate); the levels keep the look they are built with" });
+            }
+        }
+
+        static MaterialRegistry ParseValid(byte[] bytes, string file)
         {
             var problems = new List<string>();
             var data = new MaterialInstallerData();

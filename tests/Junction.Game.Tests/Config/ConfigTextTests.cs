@@ -54,6 +54,22 @@ public class ConfigTextTests
         _ => ConfigLoader.ParseArtInstaller(bytes).Problems,
     };
 
+    [Theory]
+    [InlineData("utf8")]
+    [InlineData("surrogate")]
+    public void The_material_registry_reports_bad_text_too(string bad)
+    {
+        const string file = "materials/MaterialInstallerData.json";
+        string path = Path.Combine(Junction.Content.Play.GameBoot.DefaultContentRoot, file);
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf("\"name\": \"", StringComparison.Ordinal) + 9;
+        Assert.Empty(MatEditor.MaterialRegistryFile.Parse(File.ReadAllBytes(path), file).Problems); // the control
+
+        var problems = MatEditor.MaterialRegistryFile.Parse(Bytes(text[..at] + "BAD" + text[at..], bad), file).Problems;
+
+        Assert.Equal($"{file}: holds a text that is not valid (bad UTF-8 or a lone surrogate); the levels keep the look they are built with", Assert.Single(problems));
+    }
+
     [Fact]
     public void The_good_values_around_a_bad_one_are_kept()
     {
