@@ -246,7 +246,7 @@ public sealed class GameSession : IDisposable
         return done;
     }
 
-    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause };
+    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause, GameAction.Settings };
 
     /// <summary>
     /// Where each action would press now (engine screen pixels), and the safe and the unsafe choice as

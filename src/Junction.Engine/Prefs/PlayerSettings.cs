@@ -12,6 +12,36 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public bool IsPlausible =>
         Width > 0 && Height > 0 && Width <= Limit && Height <= Limit && Math.Abs(X) <= Limit && Math.Abs(Y) <= Limit;
 
+    /// <summary>
+    /// Where to put a window of this placement on these screens (their areas): where it was, when a title
+    /// bar's worth of it lies on one of them; otherwise centred on the first. Either way no smaller than the
+    /// least size and no larger than its screen, its top edge on the screen.
+    /// </summary>
+    public WindowPlacement FitOnto(IReadOnlyList<WindowPlacement> screens, int minWidth, int minHeight)
+    {
+        int w = Math.Max(Width, minWidth), h = Math.Max(Height, minHeight);
+        if (screens.Count == 0) return this with { Width = w, Height = h };
+        WindowPlacement? on = null;
+        long best = 0;
+        foreach (var s in screens)
+        {
+            long across = Math.Min(X + w, s.X + s.Width) - Math.Max(X, s.X);
+            long down = Math.Min(Y + h, s.Y + s.Height) - Math.Max(Y, s.Y);
+            if (across < Math.Min(GrabWidth, w) || down < Math.Min(GrabHeight, h) || across * down <= best) continue;
+            best = across * down;
+            on = s;
+        }
+        var screen = on ?? screens[0];
+        w = Math.Min(w, Math.Max(minWidth, screen.Width));
+        h = Math.Min(h, Math.Max(minHeight, screen.Height));
+        if (on is null)
+            return new WindowPlacement(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h);
+        return new WindowPlacement(X, Math.Clamp(Y, screen.Y, Math.Max(screen.Y, screen.Y + screen.Height - GrabHeight)), w, h);
+    }
+
+    /// <summary>How much of a window must lie on a screen to be taken hold of there.</summary>
+    public const int GrabWidth = 120, GrabHeight = 80;
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height} at {X},{Y}");
 }

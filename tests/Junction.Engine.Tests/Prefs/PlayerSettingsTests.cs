@@ -180,3 +180,27 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal("de", next.LanguageFor("en", "system"));
     }
 }
+
+/// <summary>A window put back where it was, unless that is no longer on any screen.</summary>
+public class WindowPlacementTests
+{
+    static readonly WindowPlacement[] TwoScreens = { new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024) };
+
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]        // where it was
+    [InlineData(2000, 20, 540, 960, 2000, 20, 540, 960)]      // on the second screen
+    [InlineData(1800, 20, 540, 960, 1800, 20, 540, 960)]      // across both
+    [InlineData(5000, 20, 540, 960, 690, 60, 540, 960)]       // that screen is gone: centred on the first
+    [InlineData(-530, 20, 540, 960, 690, 60, 540, 960)]       // a sliver on screen is not enough to take hold of
+    [InlineData(100, -400, 540, 960, 100, 0, 540, 960)]       // the top edge back on the screen
+    [InlineData(100, 50, 100, 100, 100, 50, 270, 480)]        // no smaller than the least size
+    [InlineData(0, 0, 4000, 3000, 0, 0, 1920, 1080)]          // no larger than its screen
+    public void Fits_onto_the_screens_there_are(int x, int y, int w, int h, int ex, int ey, int ew, int eh) =>
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh), new WindowPlacement(x, y, w, h).FitOnto(TwoScreens, 270, 480));
+
+    [Fact]
+    public void Without_screens_to_go_by_it_keeps_its_place()
+    {
+        Assert.Equal(new WindowPlacement(5, 6, 270, 480), new WindowPlacement(5, 6, 10, 10).FitOnto(Array.Empty<WindowPlacement>(), 270, 480));
+    }
+}

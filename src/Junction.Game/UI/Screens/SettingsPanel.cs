@@ -160,10 +160,22 @@ public sealed class SettingsPanel : SceneComponent
         var language = LanguageManager.InstanceIsNotNull ? LanguageManager.Instance.CurrentLanguage.Value : null;
         Show(languageValue, language?.Name ?? "-", localise: false);
         Show(volumeValue, ((int)MathF.Round(s.Volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%", localise: false);
-        Show(soundValue, s.Muted ? "settings.off" : "settings.on", localise: true);
-        Show(fullScreenValue, s.FullScreen ? "settings.on" : "settings.off", localise: true);
+        ShowSwitch(soundValue, !s.Muted);
+        ShowSwitch(fullScreenValue, s.FullScreen);
         int cap = s.FrameCapInForce;
         Show(frameCapValue, cap == 0 ? "settings.no_cap" : cap.ToString(CultureInfo.InvariantCulture), localise: cap == 0);
+    }
+
+    public static readonly Vector4 OnColor = new(0.16f, 0.72f, 0.45f, 1f), OffColor = new(0.72f, 0.74f, 0.8f, 1f);
+    static readonly Vector4 OnText = new(1f, 1f, 1f, 1f), OffText = new(0.1f, 0.11f, 0.16f, 1f);
+
+    /// <summary>An on/off button: its word, and its colour (green on, grey off) so the state reads at a glance.</summary>
+    static void ShowSwitch(UIText? caption, bool on)
+    {
+        Show(caption, on ? "settings.on" : "settings.off", localise: true);
+        if (!caption.IsAlive()) return;
+        caption!.Color = on ? OnText : OffText;
+        if (caption.Node.Parent?.GetComponent<UIImage>() is { } face) face.Color = on ? OnColor : OffColor;
     }
 
     static void Show(UIText? label, string text, bool localise)
