@@ -91,7 +91,8 @@ public sealed class GameSession : IDisposable
         var loading = Task.Run(() => GameBoot.LoadContent(options.ContentRoot, log, options.Language));
         try
         {
-            Store = JsonFilePrefsStore.OpenInFolder(options.DataDir);
+            // Their problems are logged once the content is read (the log is not for two threads at once).
+            Store = JsonFilePrefsStore.OpenInFolder(options.DataDir, new Log());
             SettingsFile = settingsFile ?? OpenSettings(options);
         }
         catch
@@ -104,6 +105,7 @@ public sealed class GameSession : IDisposable
         _levels = content.Levels;
         _config = content.Config;
         foreach (var e in Store.Errors.Concat(SettingsFile.Errors)) log.Error(e);
+        Store.Log = SettingsFile.Log = log;
         if (options.ResetProgress) Store.DeleteAll();
         Host = GameBoot.Create(new BootOptions
         {
@@ -135,7 +137,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The settings file of the options' data folder (its problems are logged when the session opens).</summary>
     public static JsonFilePrefsStore OpenSettings(CommandLine options) =>
-        JsonFilePrefsStore.OpenInFolder(options.DataDir, PlayerSettings.FileName, PlayerSettings.FileKind);
+        JsonFilePrefsStore.OpenInFolder(options.DataDir, PlayerSettings.FileName, PlayerSettings.FileKind, new Log());
 
     /// <summary>Where errors are written (standard error unless a test asks otherwise).</summary>
     public TextWriter Errors { get; }

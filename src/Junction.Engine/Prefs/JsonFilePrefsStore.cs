@@ -20,7 +20,7 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     /// <summary>A save holds a handful of numbers; anything this big is not one.</summary>
     public const long SizeLimit = 4L * 1024 * 1024;
 
-    readonly Log? _log;
+    Log? _log;
     readonly List<string> _errors = new();
     bool _writeBlocked;
     bool _lastWriteFailed;
@@ -45,6 +45,16 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     /// <summary>Another store of the same kind (the settings) beside the progress.</summary>
     public static JsonFilePrefsStore OpenInFolder(string? folder, string fileName, string kind, Log? log = null) =>
         new(Path.Combine(string.IsNullOrWhiteSpace(folder) ? DefaultFolder : folder, fileName), log, kind);
+
+    /// <summary>
+    /// Where problems go from now on; without one, to standard error. A store opened before the game's log
+    /// is ready is given a log of its own (its opening problems stay in <see cref="Errors"/>) and this one later.
+    /// </summary>
+    public Log? Log
+    {
+        get => _log;
+        set => _log = value;
+    }
 
     /// <summary>What the messages call the file.</summary>
     public string Kind { get; }
