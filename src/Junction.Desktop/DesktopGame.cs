@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Junction.Content.Play;
 using Junction.Engine.Hosting;
 using Junction.Engine.Platform;
+using Junction.Engine.Prefs;
 using Junction.Engine.UI;
 using Raylib_cs;
 
@@ -65,16 +66,21 @@ public sealed class DesktopGame : IDisposable
             Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
             return 1;
         }
+        // The settings first (a small file): the window opens where the last run left it.
+        var settingsFile = GameSession.OpenSettings(_options);
+        var settings = new PlayerSettings(settingsFile) { RunFrameCap = _options.FrameCapGiven ? _options.FrameCap : null };
+        var saved = settings.Window;
+        int openWidth = saved?.Width ?? DefaultWidth, openHeight = saved?.Height ?? DefaultHeight;
         // The content loads and the sound device opens while the window opens: none needs the others.
         _sound = RaylibAudio.OpenDevice();
         var opening = Task.Run(() =>
         {
-            var session = GameSession.Open(_options, _output, windowed: true);
+            var session = GameSession.Open(_options, _output, windowed: true, settingsFile: settingsFile);
             if (session.Problem is not null) return session;
             session.Start();
             // The scene's start hooks build the level: one frame, not drawn, while the window is still
             // opening, laid out for the canvas the window is likely to get.
-            var likely = Letterbox.Fit(DefaultWidth, DefaultHeight);
+            var likely = Letterbox.Fit(openWidth, openHeight);
             session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
             // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
@@ -86,7 +92,7 @@ public sealed class DesktopGame : IDisposable
             Mark("content ready");
             return session;
         });
-        bool windowReady = OpenWindow();
+        bool windowReady = OpenWindow(settings);
         Mark("window opened");
         Display.Release();
         try { _session = opening.GetAwaiter().GetResult(); }
@@ -107,7 +113,8 @@ public sealed class DesktopGame : IDisposable
         _scene = new SceneRenderer();
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
-        _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
+        var session = _session;
+        _display = new DisplayBridge(_host, _options.PlatformLevel, () => session.FrameCap);
         _audio = RaylibAudio.Attach(_host, _sound);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
@@ -128,7 +135,7 @@ public sealed class DesktopGame : IDisposable
             KeyFrame.Poll();
             _input.Sample(_box);
             _move.Feed(_host);
-            if (_input.FullScreenAsked) Raylib.ToggleBorderlessWindowed();
+            _window.Frame(session, _input.FullScreenAsked);
             Fit();
             bool stepping = !session.IsPaused && !session.Failed;
             float dt = Raylib.GetFrameTime();
@@ -165,25 +172,35 @@ public sealed class DesktopGame : IDisposable
         }
     }
 
-    bool OpenWindow()
+    readonly WindowKeeper _window = new(DefaultWidth / 2, DefaultHeight / 2);
+
+    bool OpenWindow(PlayerSettings settings)
     {
         RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampled: a window that is exactly the canvas is drawn into straight, with smooth edges.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | RenderTweaks.WindowFlags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
+        // Hidden until it is in place, so it does not show at one place and jump to another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | RenderTweaks.WindowFlags);
+        var saved = settings.Window;
+        Raylib.InitWindow(saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.FrameCap > 0) Raylib.SetTargetFPS(_options.FrameCap);
+        if (settings.FrameCapInForce > 0) Raylib.SetTargetFPS(settings.FrameCapInForce);
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && DefaultHeight > mh - 40)
+        if (saved is not null) _window.Restore(saved);
+        else
         {
-            int h = Math.Max(DefaultHeight / 2, mh - 100);
-            Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
+            int monitor = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(monitor);
+            if (mh > 0 && DefaultHeight > mh - 40)
+            {
+                int h = Math.Max(DefaultHeight / 2, mh - 100);
+                Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
+            }
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -322,6 +339,7 @@ public sealed class DesktopGame : IDisposable
         _audio?.Dispose();
         // A device opened for a game that never got going.
         if (_audio is null && _sound is not null) RaylibAudio.Close(_sound.GetAwaiter().GetResult());
+        if (_windowOpen && _session is not null) _window.Final(_session);
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();
