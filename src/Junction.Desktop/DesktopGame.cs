@@ -61,26 +61,29 @@ public sealed class DesktopGame : IDisposable
     public int Run()
     {
         Mark("main");
+        // The settings (a small file) are read while the window starts opening, hidden: it is sized and
+        // placed as the last run left it before it shows.
+        var reading = Task.Run(() =>
+        {
+            var file = GameSession.OpenSettings(_options);
+            return (File: file, Settings: new PlayerSettings(file) { RunFrameCap = _options.FrameCapGiven ? _options.FrameCap : null });
+        });
         if (Display.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
             return 1;
         }
-        // The settings first (a small file): the window opens where the last run left it.
-        var settingsFile = GameSession.OpenSettings(_options);
-        var settings = new PlayerSettings(settingsFile) { RunFrameCap = _options.FrameCapGiven ? _options.FrameCap : null };
-        var saved = settings.Window;
-        int openWidth = saved?.Width ?? DefaultWidth, openHeight = saved?.Height ?? DefaultHeight;
         // The content loads and the sound device opens while the window opens: none needs the others.
         _sound = RaylibAudio.OpenDevice();
         var opening = Task.Run(() =>
         {
+            var (settingsFile, settings) = reading.GetAwaiter().GetResult();
             var session = GameSession.Open(_options, _output, windowed: true, settingsFile: settingsFile);
             if (session.Problem is not null) return session;
             session.Start();
             // The scene's start hooks build the level: one frame, not drawn, while the window is still
             // opening, laid out for the canvas the window is likely to get.
-            var likely = Letterbox.Fit(openWidth, openHeight);
+            var likely = Letterbox.Fit(settings.Window?.Width ?? DefaultWidth, settings.Window?.Height ?? DefaultHeight);
             session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
             // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
@@ -92,7 +95,7 @@ public sealed class DesktopGame : IDisposable
             Mark("content ready");
             return session;
         });
-        bool windowReady = OpenWindow(settings);
+        bool windowReady = OpenWindow(reading);
         Mark("window opened");
         Display.Release();
         try { _session = opening.GetAwaiter().GetResult(); }
@@ -174,17 +177,18 @@ public sealed class DesktopGame : IDisposable
 
     readonly WindowKeeper _window = new(DefaultWidth / 2, DefaultHeight / 2);
 
-    bool OpenWindow(PlayerSettings settings)
+    bool OpenWindow(Task<(JsonFilePrefsStore File, PlayerSettings Settings)> reading)
     {
         RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampled: a window that is exactly the canvas is drawn into straight, with smooth edges.
         // Hidden until it is in place, so it does not show at one place and jump to another.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | RenderTweaks.WindowFlags);
-        var saved = settings.Window;
-        Raylib.InitWindow(saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, "Junction");
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
+        var settings = reading.GetAwaiter().GetResult().Settings;
+        var saved = settings.Window;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameCapInForce > 0) Raylib.SetTargetFPS(settings.FrameCapInForce);
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
