@@ -2,10 +2,11 @@ using System.Diagnostics;
 using Raylib_cs;
 
 // The yardstick of the start-up benchmark: a bare raylib window of the game's size that draws N frames
-// and reports as the game does.
+// and reports as the game does. With "msaa" its back buffer is multisampled 4x, as the game's window is.
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1;
+var msaa = args.Contains("msaa") ? ConfigFlags.Msaa4xHint : 0;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | msaa);
 Raylib.InitWindow(540, 960, "bare");
 Raylib.SetTargetFPS(60);
 double first = 0;

@@ -7,7 +7,10 @@ namespace Junction.Bench;
 /// <summary>
 /// Start-up against a bare raylib window, in interleaved pairs: process start to the first frame, and
 /// peak working set; then the frame that loads the next level and the bytes a steady frame allocates, from
-/// an autoplay in the window. Both programs are published ready-to-run first, as a player gets them.
+/// an autoplay in the window. Both programs are published first as a player gets them (Publish.props:
+/// self-contained, one ready-to-run image, the framework trimmed). The bare window opens the back buffer
+/// the game's does (multisampled 4x, unless JUNCTION_MSAA=0): the game's overhead is measured, not the
+/// cost of its antialiasing; a bare window without it is shown alongside for reference.
 /// Run under a display (or it starts Xvfb): dotnet run -c Release --project bench/Junction.Bench -- startup [pairs]
 /// </summary>
 public static partial class StartupBench
@@ -31,18 +34,23 @@ public static partial class StartupBench
 
         // One of each first, unmeasured: the disk cache and the X server warm up.
         RunOnce(game, display, "--frames", "1", "--data-dir", data);
-        RunOnce(bare, display, "1");
+        string[] bareArgs = Environment.GetEnvironmentVariable("JUNCTION_MSAA") == "0" ? ["1"] : ["1", "msaa"];
+        RunOnce(bare, display, bareArgs);
         var gameMs = new List<double>();
         var bareMs = new List<double>();
         var gameKb = new List<double>();
         var bareKb = new List<double>();
+        var plainMs = new List<double>();
+        var plainKb = new List<double>();
         for (int i = 0; i < pairs; i++)
         {
             var g = Measure(RunOnce(game, display, "--frames", "1", "--data-dir", data));
-            var b = Measure(RunOnce(bare, display, "1"));
+            var b = Measure(RunOnce(bare, display, bareArgs));
+            var p = Measure(RunOnce(bare, display, "1"));
             gameMs.Add(g.Ms); gameKb.Add(g.Kb);
             bareMs.Add(b.Ms); bareKb.Add(b.Kb);
-            o.WriteLine($"pair {i + 1}: game {g.Ms:0} ms {g.Kb / 1024:0} MB, bare {b.Ms:0} ms {b.Kb / 1024:0} MB");
+            plainMs.Add(p.Ms); plainKb.Add(p.Kb);
+            o.WriteLine($"pair {i + 1}: game {g.Ms:0} ms {g.Kb / 1024:0} MB, bare {b.Ms:0} ms {b.Kb / 1024:0} MB (without multisampling {p.Ms:0} ms {p.Kb / 1024:0} MB)");
         }
 
         // Two levels back to back in the window: the load of the second, and the steady frames' garbage.
@@ -51,6 +59,7 @@ public static partial class StartupBench
         var bytes = BytesLine().Match(play);
         o.WriteLine($"median first frame: game {Median(gameMs):0} ms, bare window {Median(bareMs):0} ms");
         o.WriteLine($"median peak working set: game {Median(gameKb) / 1024:0.0} MB, bare window {Median(bareKb) / 1024:0.0} MB");
+        o.WriteLine($"for reference, a bare window without multisampling: {Median(plainMs):0} ms, {Median(plainKb) / 1024:0.0} MB (ratios {Median(gameMs) / Median(plainMs):0.00} and {Median(gameKb) / Median(plainKb):0.00})");
         o.WriteLine($"working set ratio {Median(gameKb) / Median(bareKb):0.00} (goal <= 1.1)");
         o.WriteLine(load.Success && load.Groups[3].Success ? $"level-load frame {load.Groups[3].Value} ms (goal <= 16 ms)" : "level-load frame: not seen");
         o.WriteLine(bytes.Success ? $"bytes per steady frame {bytes.Groups[2].Value} (the median frame; {bytes.Groups[1].Value} on average with the loads and effects; goal 0)" : "bytes per steady frame: not seen");
@@ -75,8 +84,8 @@ public static partial class StartupBench
 
     static string Publish(TextWriter o, string project, string output, string name)
     {
-        o.WriteLine($"publishing {Path.GetFileName(project)} ready-to-run ...");
-        var p = Process.Start(new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o \"{output}\" -nologo -v q")
+        o.WriteLine($"publishing {Path.GetFileName(project)} as a player gets it ...");
+        var p = Process.Start(new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r linux-x64 -o \"{output}\" -nologo -v q")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

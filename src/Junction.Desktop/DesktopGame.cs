@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Junction.Content.Play;
 using Junction.Engine.Hosting;
 using Junction.Engine.Platform;
+using Junction.Engine.Prefs;
 using Junction.Engine.UI;
 using Raylib_cs;
 
@@ -30,6 +31,7 @@ public sealed class DesktopGame : IDisposable
     FontSet? _fonts;
     List<string> _fontFiles = new();
     int[] _glyphs = Array.Empty<int>();
+    RasterisedFont? _readyFont;
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
     CanvasTarget _canvas = null!;
@@ -64,20 +66,29 @@ public sealed class DesktopGame : IDisposable
     public int Run()
     {
         Mark("main");
+        // The settings (a small file) are read while the window starts opening, hidden: it is sized and
+        // placed as the last run left it before it shows.
+        var reading = Task.Run(() =>
+        {
+            var file = GameSession.OpenSettings(_options);
+            return (File: file, Settings: new PlayerSettings(file) { RunFrameCap = _options.FrameCapGiven ? _options.FrameCap : null });
+        });
         if (Display.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Junction: {noDisplay} Run with --headless to play without a window.");
             return 1;
         }
-        // The content loads while the window opens: neither needs the other.
+        // The content loads and the sound device opens while the window opens: none needs the others.
+        _sound = RaylibAudio.OpenDevice();
         var opening = Task.Run(() =>
         {
-            var session = GameSession.Open(_options, _output, windowed: true);
+            var (settingsFile, settings) = reading.GetAwaiter().GetResult();
+            var session = GameSession.Open(_options, _output, windowed: true, settingsFile: settingsFile);
             if (session.Problem is not null) return session;
             session.Start();
             // The scene's start hooks build the level: one frame, not drawn, while the window is still
             // opening, laid out for the canvas the window is likely to get.
-            var likely = Letterbox.Fit(DefaultWidth, DefaultHeight);
+            var likely = Letterbox.Fit(settings.Window?.Width ?? DefaultWidth, settings.Window?.Height ?? DefaultHeight);
             session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
             // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
@@ -85,9 +96,12 @@ public sealed class DesktopGame : IDisposable
             // What the fonts need is known now: their files checked and the glyphs the texts use.
             _fontFiles = FontSet.Usable(session.FontFiles);
             _glyphs = GlyphTexts.Codepoints(session.AllTexts());
+            _readyFont = FontSet.Rasterise(_fontFiles, _glyphs);
+            Mark("content ready");
             return session;
         });
-        bool windowReady = OpenWindow();
+        bool windowReady = OpenWindow(reading);
+        Mark("window opened");
         Display.Release();
         try { _session = opening.GetAwaiter().GetResult(); }
         finally { Mark("session open"); }
@@ -107,8 +121,9 @@ public sealed class DesktopGame : IDisposable
         _scene = new SceneRenderer();
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
-        _display = new DisplayBridge(_host, _options.PlatformLevel, _options.FrameCap);
-        _audio = RaylibAudio.Attach(_host);
+        var session = _session;
+        _display = new DisplayBridge(_host, _options.PlatformLevel, () => session.FrameCap);
+        _audio = RaylibAudio.Attach(_host, _sound);
         _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
@@ -128,7 +143,7 @@ public sealed class DesktopGame : IDisposable
             KeyFrame.Poll();
             _input.Sample(_box);
             _move.Feed(_host);
-            if (_input.FullScreenAsked) Raylib.ToggleBorderlessWindowed();
+            _window.Frame(session, _input.FullScreenAsked);
             Fit();
             bool stepping = !session.IsPaused && !session.Failed;
             float dt = Raylib.GetFrameTime();
@@ -165,25 +180,36 @@ public sealed class DesktopGame : IDisposable
         }
     }
 
-    bool OpenWindow()
+    readonly WindowKeeper _window = new(DefaultWidth / 2, DefaultHeight / 2);
+
+    bool OpenWindow(Task<(JsonFilePrefsStore File, PlayerSettings Settings)> reading)
     {
         RaylibLog.ToStandardError();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampled: a window that is exactly the canvas is drawn into straight, with smooth edges.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | RenderTweaks.WindowFlags);
+        // Hidden until it is in place, so it does not show at one place and jump to another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | RenderTweaks.WindowFlags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Junction");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
+        var settings = reading.GetAwaiter().GetResult().Settings;
+        var saved = settings.Window;
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.FrameCap > 0) Raylib.SetTargetFPS(_options.FrameCap);
+        if (settings.FrameCapInForce > 0) Raylib.SetTargetFPS(settings.FrameCapInForce);
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && DefaultHeight > mh - 40)
+        if (saved is not null) _window.Restore(saved);
+        else
         {
-            int h = Math.Max(DefaultHeight / 2, mh - 100);
-            Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
+            int monitor = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(monitor);
+            if (mh > 0 && DefaultHeight > mh - 40)
+            {
+                int h = Math.Max(DefaultHeight / 2, mh - 100);
+                Raylib.SetWindowSize((int)(h * Letterbox.Aspect), h);
+            }
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -201,11 +227,12 @@ public sealed class DesktopGame : IDisposable
     /// <summary>The world, the UI and the overlays into the canvas texture.</summary>
     void DrawCanvas()
     {
-        // The fonts load at the first picture (their files and glyphs found while the window opened).
+        // The fonts load at the first picture (their files, glyphs and atlas made while the window opened).
         if (_ui is null)
         {
             Mark("first draw");
-            _fonts = new FontSet(_fontFiles, _glyphs);
+            _fonts = new FontSet(_fontFiles, _glyphs, _readyFont);
+            _readyFont = null;
             _ui = new UiRenderer(_fonts);
             Mark("fonts");
         }
@@ -334,10 +361,14 @@ public sealed class DesktopGame : IDisposable
     }
 
     IDisposable? _audio;
+    Task<RaylibAudio.Device>? _sound;
 
     public void Dispose()
     {
         _audio?.Dispose();
+        // A device opened for a game that never got going.
+        if (_audio is null && _sound is not null) RaylibAudio.Close(_sound.GetAwaiter().GetResult());
+        if (_windowOpen && _session is not null) _window.Final(_session);
         _session?.Dispose();
         if (!_windowOpen) return;
         _targets?.Dispose();

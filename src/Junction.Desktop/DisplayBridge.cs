@@ -18,12 +18,13 @@ public sealed class DisplayBridge : IDisposable
     public const int ReferenceHeight = 1920;
 
     readonly GameHost _host;
-    readonly int _frameCap;
+    readonly Func<int> _frameCap;
     RenderTexture2D _scene;
     bool _hasScene;
     int _appliedFps = int.MinValue;
 
-    public DisplayBridge(GameHost host, int platformLevel, int frameCap)
+    /// <param name="frameCap">The cap in force now (it can change while the game runs: the settings).</param>
+    public DisplayBridge(GameHost host, int platformLevel, Func<int> frameCap)
     {
         _host = host;
         _frameCap = frameCap;
@@ -38,9 +39,10 @@ public sealed class DisplayBridge : IDisposable
     {
         var display = EngineDisplay.Of(_host);
         display.SetSystemSize(Math.Max(1, (int)MathF.Round(canvasWidth * (float)ReferenceHeight / canvasHeight)), ReferenceHeight);
-        // --fps 0 asks for no cap at all; otherwise the lower of the game's target and the --fps cap.
+        // A cap of 0 asks for none at all; otherwise the lower of the game's target and the cap.
         int target = display.TargetFrameRate;
-        int fps = _frameCap <= 0 ? 0 : target > 0 ? Math.Min(target, _frameCap) : _frameCap;
+        int cap = _frameCap();
+        int fps = cap <= 0 ? 0 : target > 0 ? Math.Min(target, cap) : cap;
         if (fps != _appliedFps)
         {
             Raylib.SetTargetFPS(fps);

@@ -74,6 +74,60 @@ public sealed unsafe class LoadedFont
     }
 }
 
+/// <summary>A font's glyphs and their atlas image, made in memory; <see cref="ToFont"/> (main thread) adds the texture.</summary>
+public sealed unsafe class RasterisedFont
+{
+    // raylib's own padding around each glyph in the atlas.
+    const int GlyphPadding = 4;
+
+    Font _font;
+    Image _atlas;
+
+    RasterisedFont(string path, int[] codepoints, Font font, Image atlas)
+    {
+        Path = path;
+        Codepoints = codepoints;
+        _font = font;
+        _atlas = atlas;
+    }
+
+    public string Path { get; }
+    public int[] Codepoints { get; }
+
+    /// <summary>What raylib's font loading does for a font file, short of the texture.</summary>
+    internal static RasterisedFont? Make(string path, int[] codepoints, int size)
+    {
+        int length = 0;
+        byte* data = Raylib.LoadFileData(path, ref length);
+        if (data == null) return null;
+        GlyphInfo* glyphs;
+        fixed (int* wanted = codepoints) glyphs = Raylib.LoadFontData(data, length, size, wanted, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // Each glyph's image cut from the atlas, as raylib keeps them (drawing text into images uses them).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new RasterisedFont(path, codepoints, font, atlas);
+    }
+
+    /// <summary>The atlas made a texture (the window must be open); the font is then the caller's to unload.</summary>
+    public Font ToFont()
+    {
+        var font = _font;
+        font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _font = default;
+        _atlas = default;
+        return font;
+    }
+}
+
 /// <summary>
 /// The fonts the UI asks for, loaded once after the window opens: each label's font file when it has one,
 /// else the first language font found, else a system font, else raylib's own.
@@ -118,10 +172,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     readonly HashSet<string> _checked = new(StringComparer.Ordinal);
 
-    /// <summary>Loads the first of <paramref name="usableFiles"/> (see <see cref="Usable"/>) that raylib takes.</summary>
-    public FontSet(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints)
+    /// <summary>
+    /// Loads the first of <paramref name="usableFiles"/> (see <see cref="Usable"/>) that raylib takes;
+    /// <paramref name="ready"/> is one already rasterised (see <see cref="Rasterise"/>), only its texture left to make.
+    /// </summary>
+    public FontSet(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints, RasterisedFont? ready = null)
     {
         _codepoints = Codepoints(codepoints);
+        _ready = ready;
         _checked.UnionWith(usableFiles);
         Default = null!;
         foreach (var file in usableFiles)
@@ -147,11 +205,28 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return f;
     }
 
+    RasterisedFont? _ready;
+
+    /// <summary>
+    /// The first usable file's glyphs rasterised into an atlas image: the slow part of loading a font, done
+    /// in memory with no window, so it can run while the window opens. Null when none rasterises.
+    /// </summary>
+    public static RasterisedFont? Rasterise(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints)
+    {
+        var wanted = Codepoints(codepoints);
+        foreach (var file in usableFiles)
+            if (RasterisedFont.Make(file, wanted, AtlasSize) is { } made) return made;
+        return null;
+    }
+
     LoadedFont? TryLoad(string path)
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
         if (!_checked.Contains(path) && !IsUsable(path)) return null;
-        var font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
+        Font font;
+        if (_ready is { } ready && ready.Path == path && ready.Codepoints.SequenceEqual(_codepoints)) font = ready.ToFont();
+        else font = Raylib.LoadFontEx(path, AtlasSize, _codepoints, _codepoints.Length);
+        _ready = null;
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var loaded = new LoadedFont(font, owned: true, Path.GetFileName(path), _missing);

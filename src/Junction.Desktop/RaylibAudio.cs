@@ -25,11 +25,27 @@ public sealed unsafe class RaylibAudio : IAudioOutput
 
     public bool IsAudible => _open;
 
-    /// <summary>Gives the host's mixer a device (or the silent output) and pumps it once a frame.</summary>
-    public static IDisposable Attach(GameHost host)
+    /// <summary>
+    /// Opens the sound device off the main thread: it needs neither the window nor the game, and a slow
+    /// sound system then holds up neither. <see cref="Attach"/> takes it once the game is ready.
+    /// </summary>
+    public static Task<Device> OpenDevice(int sampleRate = Synth.DefaultSampleRate) => Task.Run(() => TryOpenDevice(sampleRate));
+
+    /// <summary>An opened stream, or why there is none.</summary>
+    public readonly record struct Device(AudioStream? Stream, int SampleRate, string? Why);
+
+    /// <summary>Gives the host's mixer the device (or the silent output) and pumps it once a frame.</summary>
+    public static IDisposable Attach(GameHost host, Task<Device> opening)
     {
         var audio = AudioService.Install(host);
-        audio.Output = Open(audio.Mixer, host.Log);
+        var device = opening.GetAwaiter().GetResult();
+        if (device.Stream is { } opened && device.SampleRate != audio.Mixer.SampleRate)
+        {
+            Close(opened);
+            device = device with { Stream = null, Why = "the stream's rate is not the mixer's" };
+        }
+        audio.Output = device.Stream is { } stream ? new RaylibAudio(stream) : new SilentAudioOutput(host.Log, device.Why);
+        if (!audio.Output.IsAudible) Console.Error.WriteLine($"Junction: {SilentAudioOutput.Message}.");
         var pump = new FramePump(audio);
         host.AddSystem(pump);
         return pump;
@@ -46,34 +62,38 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         }
     }
 
-    /// <summary>A device if one opens, otherwise the silent output (which says so in the log, and here once).</summary>
-    public static IAudioOutput Open(AudioMixer mixer, Log log)
-    {
-        var output = TryOpen(mixer, log);
-        if (!output.IsAudible) Console.Error.WriteLine($"Junction: {SilentAudioOutput.Message}.");
-        return output;
-    }
-
-    static IAudioOutput TryOpen(AudioMixer mixer, Log log)
+    static Device TryOpenDevice(int sampleRate)
     {
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady()) return new SilentAudioOutput(log);
+            if (!Raylib.IsAudioDeviceReady()) return new Device(null, sampleRate, null);
             Raylib.SetAudioStreamBufferSizeDefault(Chunk);
-            var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+            var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Raylib.CloseAudioDevice();
-                return new SilentAudioOutput(log, "the stream did not open");
+                return new Device(null, sampleRate, "the stream did not open");
             }
             Raylib.PlayAudioStream(stream);
-            return new RaylibAudio(stream);
+            return new Device(stream, sampleRate, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return new SilentAudioOutput(log, e.Message);
+            return new Device(null, sampleRate, e.Message);
         }
+    }
+
+    /// <summary>Closes a device that was opened and not attached.</summary>
+    internal static void Close(Device device)
+    {
+        if (device.Stream is { } stream) Close(stream);
+    }
+
+    static void Close(AudioStream stream)
+    {
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
     }
 
     public void Pump(AudioMixer mixer)
@@ -92,7 +112,6 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     {
         if (!_open) return;
         _open = false;
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        Close(_stream);
     }
 }

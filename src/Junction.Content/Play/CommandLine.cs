@@ -24,7 +24,11 @@ public sealed class CommandLine
     public bool ShowControls { get; set; }
     /// <summary>Frames a second the window draws at most; 0 leaves it to the display.</summary>
     public int FrameCap { get; set; } = 60;
+    /// <summary>--fps was given: it holds over the settings' cap for this run.</summary>
+    public bool FrameCapGiven { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Open the settings panel on the start screen (for pictures of it).</summary>
+    public bool ShowSettings { get; set; }
     /// <summary>Another copy of the content folder (tests, designers' checks); null is the shipped one.</summary>
     public string? ContentRoot { get; set; }
     /// <summary>Build index of the scene to open first (0, the game; 1, the kit).</summary>
@@ -60,6 +64,7 @@ public sealed class CommandLine
           --fps N                 draw at most N frames a second (default 60; 0: no cap)
           --log FILE              also write the log to FILE
           --show-controls         print where each control is on the screen as it appears
+          --settings              open the settings panel on the start screen
           --scene NAME            open this scene first: main (the game) or kit (the parts to try)
           --station N             in the kit scene: show station N first (1 is the first)
           --platform-level N      the platform level the game sees (default 30; below 28
@@ -109,6 +114,7 @@ public sealed class CommandLine
                     c.PlatformLevel = level;
                     break;
                 case "--show-controls": c.ShowControls = true; break;
+                case "--settings": c.ShowSettings = true; break;
                 case "--help" or "-h": c.ShowHelp = true; break;
                 case "--check-content":
                     c.CheckContent = true;
@@ -165,6 +171,7 @@ public sealed class CommandLine
                 case "--fps":
                     if (!TryInt(Next(), 0, out int fps)) { error = Lacks("--fps expects a whole number of 0 or more"); return c; }
                     c.FrameCap = fps;
+                    c.FrameCapGiven = true;
                     break;
                 case "--scene":
                 {

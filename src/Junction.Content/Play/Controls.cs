@@ -20,6 +20,9 @@ public enum GameAction
     PreviousStation,
     Back,
     FullScreen,
+    Settings,
+    FocusUp,
+    FocusDown,
 }
 
 /// <summary>
@@ -41,6 +44,9 @@ public sealed class Controls : IFrameSystem
         [GameAction.PreviousStation] = "station.previous",
         [GameAction.Back] = "back",
         [GameAction.FullScreen] = "fullscreen",
+        [GameAction.Settings] = "settings",
+        [GameAction.FocusUp] = "focus.up",
+        [GameAction.FocusDown] = "focus.down",
     };
 
     static readonly GameAction[] All = Enum.GetValues<GameAction>();
@@ -80,6 +86,9 @@ public sealed class Controls : IFrameSystem
                 return true;
             case GameAction.FullScreen:
                 return false; // the window's own
+            case GameAction.FocusUp or GameAction.FocusDown when !Pause.IsPaused:
+                // The highlight in an open panel: a key's own thing, no tap.
+                return SettingsPanel()?.MoveFocus(action == GameAction.FocusUp ? -1 : 1) == true;
         }
         if (Pause.IsPaused)
         {
@@ -95,6 +104,8 @@ public sealed class Controls : IFrameSystem
     public Vector2? Target(GameAction action)
     {
         if (Pause.IsPaused) return null;
+        // An open settings panel takes the keys: the highlighted row's buttons.
+        if (SettingsPanel() is { IsOpen: true } panel) return SettingsTarget(panel, action);
         return action switch
         {
             GameAction.Start => StartControlPoint() ?? CenterOf(FirstTappable(UiNames.WayOnButtons)),
@@ -106,8 +117,24 @@ public sealed class Controls : IFrameSystem
             GameAction.NextStation => CenterOf(FirstTappable(UiNames.NextStationButton)),
             GameAction.PreviousStation => CenterOf(FirstTappable(UiNames.PreviousStationButton)),
             GameAction.Back => CenterOf(FirstTappable(UiNames.BackButton)),
+            GameAction.Settings => CenterOf(FirstTappable(UiNames.SettingsButton)),
             _ => null,
         };
+    }
+
+    Junction.Game.UI.Screens.SettingsPanel? SettingsPanel() => _host.FindFirst<Junction.Game.UI.Screens.SettingsPanel>();
+
+    Vector2? SettingsTarget(Junction.Game.UI.Screens.SettingsPanel panel, GameAction action)
+    {
+        var button = action switch
+        {
+            GameAction.Start or GameAction.WayOn => panel.KeyButton(0),
+            GameAction.ChoiceLeft => panel.KeyButton(-1),
+            GameAction.ChoiceRight => panel.KeyButton(1),
+            GameAction.Back or GameAction.Settings => FirstTappable(UiNames.SettingsCloseButton),
+            _ => null,
+        };
+        return button is not null && Ui is { } ui && ui.CanTap(button) ? CenterOf(button) : null;
     }
 
     /// <summary>Presses the named button if it can be tapped now.</summary>

@@ -37,6 +37,10 @@ public sealed class GameSession : IDisposable
         new("Escape", GameAction.Back, GameAction.Pause),
         new("P", GameAction.Pause),
         new("F11", GameAction.FullScreen),
+        new("O", GameAction.Settings),
+        new("F1", GameAction.Settings),
+        new("Up", GameAction.FocusUp),
+        new("Down", GameAction.FocusDown),
         new("Tab", GameAction.NextStation),
         new("Shift+Tab", GameAction.PreviousStation),
     };
@@ -48,11 +52,14 @@ public sealed class GameSession : IDisposable
         new("RightFaceLeft", GameAction.ChoiceLeft),
         new("LeftTrigger1", GameAction.ChoiceLeft, GameAction.PreviousStation),
         new("LeftFaceLeft", GameAction.ChoiceLeft),
-        new("RightFaceRight", GameAction.ChoiceRight, GameAction.Back),
+        new("RightFaceRight", GameAction.Back, GameAction.ChoiceRight),
         new("RightTrigger1", GameAction.ChoiceRight, GameAction.NextStation),
         new("LeftFaceRight", GameAction.ChoiceRight),
         new("RightFaceUp", GameAction.Restart),
         new("MiddleRight", GameAction.Pause),
+        new("MiddleLeft", GameAction.Settings),
+        new("LeftFaceUp", GameAction.FocusUp),
+        new("LeftFaceDown", GameAction.FocusDown),
     };
 
     readonly CommandLine _options;
@@ -64,7 +71,7 @@ public sealed class GameSession : IDisposable
     bool _quit;
     ModelCapture? _capture;
 
-    GameSession(CommandLine options, TextWriter output, bool windowed, TextWriter? errors)
+    GameSession(CommandLine options, TextWriter output, bool windowed, TextWriter? errors, JsonFilePrefsStore? settingsFile)
     {
         _options = options;
         _output = output;
@@ -82,7 +89,12 @@ public sealed class GameSession : IDisposable
         log.AddSink(console);
         // The content files and the progress store are read side by side; only the first logs meanwhile.
         var loading = Task.Run(() => GameBoot.LoadContent(options.ContentRoot, log, options.Language));
-        try { Store = JsonFilePrefsStore.OpenInFolder(options.DataDir); }
+        try
+        {
+            // Their problems are logged once the content is read (the log is not for two threads at once).
+            Store = JsonFilePrefsStore.OpenInFolder(options.DataDir, new Log());
+            SettingsFile = settingsFile ?? OpenSettings(options);
+        }
         catch
         {
             // Not left running behind the failure.
@@ -92,7 +104,8 @@ public sealed class GameSession : IDisposable
         var content = loading.GetAwaiter().GetResult();
         _levels = content.Levels;
         _config = content.Config;
-        foreach (var e in Store.Errors) log.Error(e);
+        foreach (var e in Store.Errors.Concat(SettingsFile.Errors)) log.Error(e);
+        Store.Log = SettingsFile.Log = log;
         if (options.ResetProgress) Store.DeleteAll();
         Host = GameBoot.Create(new BootOptions
         {
@@ -103,22 +116,54 @@ public sealed class GameSession : IDisposable
             KitStation = options.Station,
         }, content, console, log);
         Controls = Controls.Of(Host) ?? Controls.Install(Host);
+        Settings = PlayerSettings.Install(Host, SettingsFile);
+        if (options.FrameCapGiven) Settings.RunFrameCap = options.FrameCap;
         // One synced write at the end of a frame for all its changes (moving on from a panel makes several).
         Store.DeferSaves = true;
+        SettingsFile.DeferSaves = true;
         Host.AddSystem(new SaveAtEndOfFrame(Store));
+        Host.AddSystem(new SaveAtEndOfFrame(SettingsFile));
         if (options.StartLevel is int start) Store.SetInt("CurrentLevel", start - 1);
         Store.SaveIfChanged();
     }
 
-    /// <summary>Opens a session for the options; <see cref="Problem"/> says when there is nothing to play.</summary>
-    public static GameSession Open(CommandLine options, TextWriter output, bool windowed, TextWriter? errors = null) =>
-        new(options, output, windowed, errors);
+    /// <summary>
+    /// Opens a session for the options; <see cref="Problem"/> says when there is nothing to play. A front end
+    /// that needs the settings before the session (the window's place) opens them first and hands them in.
+    /// </summary>
+    public static GameSession Open(CommandLine options, TextWriter output, bool windowed, TextWriter? errors = null,
+        JsonFilePrefsStore? settingsFile = null) =>
+        new(options, output, windowed, errors, settingsFile);
+
+    /// <summary>The settings file of the options' data folder (its problems are logged when the session opens).</summary>
+    public static JsonFilePrefsStore OpenSettings(CommandLine options) =>
+        JsonFilePrefsStore.OpenInFolder(options.DataDir, PlayerSettings.FileName, PlayerSettings.FileKind, new Log());
 
     /// <summary>Where errors are written (standard error unless a test asks otherwise).</summary>
     public TextWriter Errors { get; }
 
     public GameHost Host { get; }
     public JsonFilePrefsStore Store { get; }
+
+    /// <summary>The player's settings (language, sound, full screen, frame cap, the window's place), in their own file.</summary>
+    public PlayerSettings Settings { get; }
+    public JsonFilePrefsStore SettingsFile { get; }
+
+    /// <summary>The frame cap in force: the command line's for this run, until the player picks one in the settings.</summary>
+    public int FrameCap => Settings.FrameCapInForce;
+
+    /// <summary>Whether the window is to be full screen; the F11 key and the settings panel both flip it.</summary>
+    public bool FullScreen
+    {
+        get => Settings.FullScreen;
+        set => Settings.FullScreen = value;
+    }
+
+    /// <summary>Where the window was at the end of the last windowed run (null: never, or not plausible).</summary>
+    public WindowPlacement? SavedWindow => Settings.Window;
+
+    /// <summary>Keeps the window's place and size (while windowed) for the next start.</summary>
+    public void KeepWindow(WindowPlacement placement) => Settings.Window = placement;
     public Controls Controls { get; }
     public bool Windowed { get; }
     public Autoplay? Autoplay { get; private set; }
@@ -154,6 +199,7 @@ public sealed class GameSession : IDisposable
     {
         Host.LoadSceneNow(_options.Scene);
         WarnOfUnknownLanguage();
+        if (_options.ShowSettings) Host.FindFirst<Junction.Game.UI.Screens.SettingsPanel>()?.Open();
         if (_options.Autoplay is { } choices)
         {
             Autoplay = new Autoplay(Host, choices, _options.Seed ?? 0) { FrameDelta = FixedFrameDelta, LevelsToPlay = _options.Levels };
@@ -202,7 +248,7 @@ public sealed class GameSession : IDisposable
         return done;
     }
 
-    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause };
+    static readonly GameAction[] Shown = { GameAction.Start, GameAction.ChoiceLeft, GameAction.ChoiceRight, GameAction.Restart, GameAction.WayOn, GameAction.Pause, GameAction.Settings };
 
     /// <summary>
     /// Where each action would press now (engine screen pixels), and the safe and the unsafe choice as
@@ -265,6 +311,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Store.SaveIfChanged();
+        SettingsFile.SaveIfChanged();
         Host.Dispose();
         _fileLog?.Dispose();
     }

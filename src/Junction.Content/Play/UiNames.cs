@@ -20,6 +20,11 @@ public static class UiNames
     public const string ContinueButton = "ContinueButton";
     public const string LoseNextButton = "LoseNextButton";
 
+    // The settings: the gear on the start screen, the modal it opens and the modal's way out.
+    public const string SettingsButton = "SettingsButton";
+    public const string SettingsPanel = "SettingsPanel";
+    public const string SettingsCloseButton = "SettingsCloseButton";
+
     // The kit scene's station controls.
     public const string NextStationButton = "NextStation";
     public const string PreviousStationButton = "PreviousStation";

@@ -78,6 +78,7 @@ public static class MainScene
 
         joystickInput.joystick = JoystickRecipe.Build(canvas, new Vector2(0.5f, 0f), new Vector2(0, 330), 360);
 
+        SettingsScreen.Build(canvas);
         MainSceneHud.Apply(host, managers, camera, canvas, config);
         var roots = new[] { managers, camera, canvas };
         ControlFlags.Apply(config.Data, roots);

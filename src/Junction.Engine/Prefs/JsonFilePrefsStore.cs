@@ -20,23 +20,44 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
     /// <summary>A save holds a handful of numbers; anything this big is not one.</summary>
     public const long SizeLimit = 4L * 1024 * 1024;
 
-    readonly Log? _log;
+    Log? _log;
     readonly List<string> _errors = new();
     bool _writeBlocked;
     bool _lastWriteFailed;
 
-    /// <summary>Opens (or starts) the store in <paramref name="filePath"/>; problems go to <paramref name="log"/>.</summary>
-    public JsonFilePrefsStore(string filePath, Log? log = null)
+    /// <summary>
+    /// Opens (or starts) the store in <paramref name="filePath"/>; problems go to <paramref name="log"/>, and
+    /// name the file as <paramref name="kind"/> ("Preference file", "Settings file").
+    /// </summary>
+    public JsonFilePrefsStore(string filePath, Log? log = null, string kind = "Preference file")
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        Kind = kind;
         Load();
     }
 
     /// <summary>The store's file in <paramref name="folder"/>, or in the user's data folder when none is given.</summary>
     public static JsonFilePrefsStore OpenInFolder(string? folder = null, Log? log = null) =>
-        new(Path.Combine(string.IsNullOrWhiteSpace(folder) ? DefaultFolder : folder, FileName), log);
+        OpenInFolder(folder, FileName, "Preference file", log);
+
+    /// <summary>Another store of the same kind (the settings) beside the progress.</summary>
+    public static JsonFilePrefsStore OpenInFolder(string? folder, string fileName, string kind, Log? log = null) =>
+        new(Path.Combine(string.IsNullOrWhiteSpace(folder) ? DefaultFolder : folder, fileName), log, kind);
+
+    /// <summary>
+    /// Where problems go from now on; without one, to standard error. A store opened before the game's log
+    /// is ready is given a log of its own (its opening problems stay in <see cref="Errors"/>) and this one later.
+    /// </summary>
+    public Log? Log
+    {
+        get => _log;
+        set => _log = value;
+    }
+
+    /// <summary>What the messages call the file.</summary>
+    public string Kind { get; }
 
     /// <summary>LocalApplicationData/Junction; beside the program when the system names no such folder.</summary>
     public static string DefaultFolder
@@ -97,7 +118,7 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
         {
             // Unreadable is not damaged: keep the file untouched and do not write over it.
             _writeBlocked = true;
-            Report($"Preference file '{FilePath}' cannot be read ({e.Message}); the game starts from defaults and will not save over it.");
+            Report($"{Kind} '{FilePath}' cannot be read ({e.Message}); the game starts from defaults and will not save over it.");
             return;
         }
 
@@ -148,7 +169,7 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Report($"Preference file '{FilePath}' is damaged ({problem}); it was moved to '{aside}' and the game starts from defaults.");
+            Report($"{Kind} '{FilePath}' is damaged ({problem}); it was moved to '{aside}' and the game starts from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -156,11 +177,11 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
             {
                 File.Copy(FilePath, aside);
                 SetAsidePath = aside;
-                Report($"Preference file '{FilePath}' is damaged ({problem}); it was copied to '{aside}' and the game starts from defaults.");
+                Report($"{Kind} '{FilePath}' is damaged ({problem}); it was copied to '{aside}' and the game starts from defaults.");
             }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                Report($"Preference file '{FilePath}' is damaged ({problem}) and could not be set aside ({e.Message}); the game starts from defaults.");
+                Report($"{Kind} '{FilePath}' is damaged ({problem}) and could not be set aside ({e.Message}); the game starts from defaults.");
             }
         }
     }
@@ -243,7 +264,7 @@ public sealed class JsonFilePrefsStore : MemoryPrefsStore, IPersistentPrefsStore
         {
             TryDelete(temp);
             // One line per run of failures, not one per coin.
-            if (!_lastWriteFailed) Report($"Preference file '{FilePath}' could not be written ({e.Message}); the values are kept in memory and written on the next change.");
+            if (!_lastWriteFailed) Report($"{Kind} '{FilePath}' could not be written ({e.Message}); the values are kept in memory and written on the next change.");
             _lastWriteFailed = true;
             return false;
         }

@@ -1,3 +1,4 @@
+using Junction.Engine.Prefs;
 using Junction.Engine.UI;
 using Junction.Game.Config;
 using Junction.Game.Core;
@@ -54,8 +55,11 @@ public sealed class LanguageManager : Singleton<LanguageManager>
         foreach (var asset in files) registry.Register(asset);
 
         string code = overridesInstaller?.LanguageCode ?? OverridesInstaller.SystemLanguageCode;
-        bool chosen;
-        if (code == OverridesInstaller.SystemLanguageCode)
+        // The player's pick in the settings, kept from run to run (a pick whose file is gone is passed over).
+        string picked = PlayerSettings.Of(Host).LanguageFor(code, OverridesInstaller.SystemLanguageCode);
+        bool chosen = picked != code && SetLanguage(l => l.Code == picked);
+        if (chosen) code = picked;
+        else if (code == OverridesInstaller.SystemLanguageCode)
         {
             var device = SystemLanguages.FromName(Host.Resources.DeviceLanguage);
             chosen = SetLanguage(l => l.System == device);
@@ -88,6 +92,13 @@ public sealed class LanguageManager : Singleton<LanguageManager>
     }
 
     public void SetLanguage(Language language) => CurrentLanguage.Value = language;
+
+    /// <summary>The player's pick: shown at once and kept in the settings for the next start.</summary>
+    public void PickLanguage(Language language)
+    {
+        SetLanguage(language);
+        PlayerSettings.Of(Host).PickLanguage(language.Code);
+    }
 
     public void SetDefaultLanguage() => SetLanguage(l => l.Code == "en");
 

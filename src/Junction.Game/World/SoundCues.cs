@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Engine.Audio;
+using Junction.Engine.Prefs;
 using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Economy;
@@ -33,34 +34,35 @@ public sealed class SoundCues : SceneComponent
 
     public AudioMixer? Mixer => _mixer;
 
-    /// <summary>Store keys of the sound settings, kept with the progress.</summary>
-    public const string VolumeKey = "SoundVolume", MutedKey = "SoundMuted";
+    PlayerSettings? _settings;
+    float _keptVolume;
+    bool _keptMuted;
+    int _keptVersion;
 
     protected override void Awake()
     {
         _mixer = AudioService.Install(Host).Mixer;
-        var prefs = Host.Prefs;
-        _mixer.Volume = prefs.GetFloat(VolumeKey, 1f);
-        _mixer.Muted = prefs.GetInt(MutedKey, 0) != 0;
-        (_keptVolume, _keptMuted) = (_mixer.Volume, _mixer.Muted);
+        _settings = PlayerSettings.Of(Host);
+        Apply(_mixer, _settings);
     }
 
-    float _keptVolume;
-    bool _keptMuted;
+    void Apply(AudioMixer mixer, PlayerSettings settings)
+    {
+        mixer.Volume = settings.Volume;
+        mixer.Muted = settings.Muted;
+        (_keptVolume, _keptMuted, _keptVersion) = (mixer.Volume, mixer.Muted, settings.Version);
+    }
 
-    /// <summary>A change made elsewhere (the mute key, a settings panel) is written to the store.</summary>
+    /// <summary>
+    /// The settings and the mixer kept alike: a change to the mixer (the mute key) is written to the
+    /// settings, a change to the settings (the settings panel) is heard at once.
+    /// </summary>
     void KeepSettings(AudioMixer mixer)
     {
-        if (mixer.Muted != _keptMuted)
-        {
-            _keptMuted = mixer.Muted;
-            Host.Prefs.SetInt(MutedKey, _keptMuted ? 1 : 0);
-        }
-        if (mixer.Volume != _keptVolume)
-        {
-            _keptVolume = mixer.Volume;
-            Host.Prefs.SetFloat(VolumeKey, _keptVolume);
-        }
+        var settings = _settings!;
+        if (mixer.Muted != _keptMuted) settings.Muted = mixer.Muted;
+        if (mixer.Volume != _keptVolume) settings.Volume = mixer.Volume;
+        if (settings.Version != _keptVersion) Apply(mixer, settings);
     }
 
     protected override void LateUpdate()

@@ -51,7 +51,7 @@ public class ContentCheckTests
         {
             Edit(root, "config/DataInstaller.json", "\"DebugMode\": false", "\"DebugMode\": \"no\"");
             Edit(root, "levels/harbour_road.json", "\"startCars\": 4", "\"startCars\": 1000000");
-            Edit(root, "Lang/Russian.txt", "Russian;ru;30;0", "Russian;ru;30;x");
+            Edit(root, "Lang/Russian.txt", "Русский;ru;30;0", "Русский;ru;30;x");
             File.WriteAllBytes(Path.Combine(root, "broken.ttf"), new byte[] { 0, 1, 0, 0, 0, 9, 1, 2, 3 });
             Edit(root, "config/ArtInstaller.json", "\"Files\": [", "\"Files\": [ \"broken.ttf\",");
             File.WriteAllText(Path.Combine(root, "levels/draft.json"), "{ \"name\": \"Draft\" ");
