@@ -19,23 +19,39 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out float fragDepth;
+        out vec2 fragGround;
+        out vec2 fragAcross;
+        out vec2 fragAlong;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragDepth = gl_Position.w;
+            fragGround = vertexPosition.xz;
+            fragAcross = vertexTexCoord;
+            fragAlong = vertexTexCoord2;
         }
         """;
 
+    /// <summary>
+    /// Paint on a surface (<c>paintedOn.a</c> 1, its batch placed in the world) fades into the surface's colour
+    /// as the mark narrows on screen from one and a half pixels to half of one: a mark that thin would drop in and out of
+    /// the samples from frame to frame.
+    /// </summary>
     public const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
         in float fragDepth;
+        in vec2 fragGround;
+        in vec2 fragAcross;
+        in vec2 fragAlong;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform vec3 ambient;
@@ -43,12 +59,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 lightColor;
         uniform vec3 fogColor;
         uniform vec3 fog; // start, end, on
+        uniform vec4 paintedOn; // surface colour, 1 for paint
         out vec4 finalColor;
         void main()
         {
+            vec3 base = colDiffuse.rgb;
+            if (paintedOn.a > 0.5)
+            {
+                // How many pixels the mark spans across and along: the fewer counts.
+                vec2 dx = dFdx(fragGround), dy = dFdy(fragGround);
+                float across = length(vec2(dot(dx, fragAcross), dot(dy, fragAcross)));
+                float along = length(vec2(dot(dx, fragAlong), dot(dy, fragAlong)));
+                float pixels = 1.0 / max(max(across, along), 1e-6);
+                base = mix(paintedOn.rgb, base, clamp(pixels - 0.5, 0.0, 1.0));
+            }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * sun * 0.8) + emissive;
+            vec3 c = base * (ambient + lightColor * sun * 0.8) + emissive;
             float f = fog.z * clamp((fragDepth - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(min(c, vec3(1.0)), fogColor, f), colDiffuse.a);
         }
@@ -58,7 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _shader;
     readonly Raylib_cs.Material _material;
     readonly bool _lit;
-    readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog;
+    readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog, _locPaintedOn;
     readonly SceneDrawList _list = new() { MergeStatic = RenderTweaks.MergeStatic, MergeMoving = RenderTweaks.MergeMoving };
     readonly Dictionary<StaticBatch, Mesh[]> _batchMeshes = new();
     readonly List<StaticBatch> _retired = new();
@@ -92,6 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
             _locFog = Raylib.GetShaderLocation(_shader, "fog");
+            _locPaintedOn = Raylib.GetShaderLocation(_shader, "paintedOn");
         }
         else Console.Error.WriteLine("Junction: the lighting shader did not load; drawing plain colours.");
     }
@@ -113,6 +141,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         data.Positions.CopyTo(new Span<float>(mesh.Vertices, data.VertexCount * 3));
         data.Normals.CopyTo(new Span<float>(mesh.Normals, data.VertexCount * 3));
         data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.IndexCount));
+        if (!data.Across.IsEmpty)
+        {
+            // The mark's narrow side in the first texture coordinates, its long side in the second.
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
+            mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
+            var across = data.Across;
+            for (int v = 0; v < data.VertexCount; v++)
+            {
+                mesh.TexCoords[v * 2] = across[v * 4];
+                mesh.TexCoords[v * 2 + 1] = across[v * 4 + 1];
+                mesh.TexCoords2[v * 2] = across[v * 4 + 2];
+                mesh.TexCoords2[v * 2 + 1] = across[v * 4 + 3];
+            }
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -210,10 +252,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void SetVec3(int loc, Vector4 c) => Raylib.SetShaderValue(_shader, loc, new Vector3(c.X, c.Y, c.Z), ShaderUniformDataType.Vec3);
 
-    void SetLook(Vector4 color, Vector3 emissive)
+    void SetLook(Vector4 color, Vector3 emissive, Material? paintedOn = null)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SpriteArt.ToColor(color);
-        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Vec3);
+        if (!_lit) return;
+        Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Vec3);
+        var under = paintedOn is null ? Vector4.Zero : paintedOn.BaseColor with { W = 1f };
+        Raylib.SetShaderValue(_shader, _locPaintedOn, under, ShaderUniformDataType.Vec4);
     }
 
     void DrawPart(in ScenePart part)
@@ -234,7 +279,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Colours come from the material now: a lamp may have changed its glow since the batch was made.
         var mat = batch.Material;
-        SetLook(mat is null ? batch.Color : mat.BaseColor with { W = 1f }, batch.Emissive);
+        // Only merged marks carry their width per vertex: those fade as they narrow on screen.
+        bool marks = meshes.Length > 0 && !batch.Meshes[0].Across.IsEmpty;
+        SetLook(mat is null ? batch.Color : mat.BaseColor with { W = 1f }, batch.Emissive, marks ? mat!.PaintedOn : null);
         for (int i = 0; i < meshes.Length; i++)
         {
             Raylib.DrawMesh(meshes[i], _material, Matrix4x4.Identity);

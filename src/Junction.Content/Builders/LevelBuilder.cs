@@ -170,24 +170,22 @@ public static class LevelBuilder
             var light = TrafficLightRecipe.Build(V(ld.Position), ld.Yaw, TrafficLightMaterials.Default(),
                 traffic[ld.Stream], l.GreenDelay, ld.Working, $"TrafficLight{i}", Math.Max(0f, ld.Arm));
             light.SetParent(node, false);
-            if (ld.StopLine is { } stop) StopLine(node, $"StopLine{i}", V(stop.Center), ld.Yaw, stop.Length);
             lights[i] = light.GetComponentInChildren<TrafficLights>(includeInactive: true)!;
         }
         controller._trafficLights = lights;
         return controller;
     }
 
-    static readonly Material StopLinePaint = new("road.stopline", new Vector4(0.97f, 0.97f, 0.97f, 1f));
-
     /// <summary>A thick white bar across the lane, square to the way the light faces.</summary>
-    static void StopLine(SceneNode parent, string name, Vector3 center, float yaw, float length)
+    static void StopLine(SceneNode parent, string name, Vector3 center, float yaw, float length, Material paint)
     {
         var n = Child(parent, name);
         n.LocalPosition = center;
         n.LocalRotation = EulerMath.FromEuler(0, yaw, 0);
         var r = n.AddComponent(new MeshRenderer());
-        r.SharedMaterials = [StopLinePaint];
-        r.AddPart(PrimitiveMesh.Box(new Vector3(Math.Max(0.5f, length), 0.02f, 0.55f), new Vector3(0, 0.05f, 0)));
+        // The road's material in the first slot, unused, ties the paint to it when a pattern swaps both.
+        r.SharedMaterials = [paint.PaintedOn!, paint];
+        r.AddPart(PrimitiveMesh.Box(new Vector3(Math.Max(0.5f, length), 0.02f, 0.55f), new Vector3(0, 0.05f, 0)), 1);
     }
 
     /// <summary>Each choice its own colour and icon, whichever decision it belongs to.</summary>
@@ -299,9 +297,15 @@ public static class LevelBuilder
 
     static void BuildRoads(SceneNode world, LevelFile f)
     {
-        if (f.Roads is null) return;
         var asphalt = new Material("road", ColorOr(f.Look?.Road, new Vector4(0.29f, 0.31f, 0.34f, 1f)));
-        var paint = new Material("road.marking", ColorOr(f.Look?.Marking, new Vector4(0.95f, 0.95f, 0.95f, 1f)));
+        // Paint fades into the asphalt where it gets too thin on screen to hold still.
+        var paint = new Material("road.marking", ColorOr(f.Look?.Marking, new Vector4(0.95f, 0.95f, 0.95f, 1f))) { PaintedOn = asphalt };
+        var stopPaint = new Material("road.stopline", new Vector4(0.97f, 0.97f, 0.97f, 1f)) { PaintedOn = asphalt };
+        // Stop lines lie on the road with the rest of the paint, in the merged static world.
+        var lights = f.Lights?.Lights;
+        for (int i = 0; lights is not null && i < Math.Min(2, lights.Count); i++)
+            if (lights[i]?.StopLine is { } stop) StopLine(world, $"StopLine{i}", V(stop.Center), lights[i].Yaw, stop.Length, stopPaint);
+        if (f.Roads is null) return;
         for (int i = 0; i < f.Roads.Count; i++)
         {
             var rd = f.Roads[i];

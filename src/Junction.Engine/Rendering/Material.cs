@@ -25,6 +25,12 @@ public sealed class Material
     /// <summary>Drawn after the opaque surfaces, back to front, blended by alpha.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>
+    /// Set on paint laid on a surface (road marks): where the mark gets thinner than a pixel on screen it
+    /// fades into this surface's colour, so far thin marks do not flicker in and out between frames.
+    /// </summary>
+    public Material? PaintedOn { get; set; }
+
     /// <summary>A texture of the content by name, or null for a plain colour.</summary>
     public string? Texture { get; set; }
 
@@ -38,6 +44,7 @@ public sealed class Material
         EmissiveColor = EmissiveColor,
         Transparent = Transparent,
         Texture = Texture,
+        PaintedOn = PaintedOn,
         Source = Source ?? this,
     };
 

@@ -24,6 +24,7 @@ public sealed class MeshData
     public const int MaxVertices = ushort.MaxValue + 1;
 
     float[] _positions, _normals;
+    float[]? _across;
     ushort[] _indices;
 
     public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
@@ -41,6 +42,12 @@ public sealed class MeshData
     public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
+    /// <summary>
+    /// Per vertex of painted marks, four floats: x and z on the ground of the mark's narrow direction divided
+    /// by its width (one unit across the mark), then the same for its long direction; zero elsewhere.
+    /// Empty when no mark was appended.
+    /// </summary>
+    public ReadOnlySpan<float> Across => _across is null ? default : _across.AsSpan(0, VertexCount * 4);
 
     public Vector3 Position(int vertex) => new(_positions[vertex * 3], _positions[vertex * 3 + 1], _positions[vertex * 3 + 2]);
     public Vector3 Normal(int vertex) => new(_normals[vertex * 3], _normals[vertex * 3 + 1], _normals[vertex * 3 + 2]);
@@ -62,6 +69,7 @@ public sealed class MeshData
     /// <summary>Empties the mesh, keeping its buffers.</summary>
     public void Clear()
     {
+        _across = null;
         VertexCount = 0;
         IndexCount = 0;
     }
@@ -86,7 +94,10 @@ public sealed class MeshData
     public bool CanTake(MeshData other) => VertexCount + other.VertexCount <= MaxVertices;
 
     /// <summary>Appends <paramref name="source"/> placed by <paramref name="world"/> (row vectors), normals turned with it.</summary>
-    public void Append(MeshData source, in Matrix4x4 world)
+    public void Append(MeshData source, in Matrix4x4 world) => Append(source, world, default);
+
+    /// <summary>As <see cref="Append(MeshData, in Matrix4x4)"/>, the appended vertices carrying <paramref name="across"/> (see <see cref="Across"/>).</summary>
+    public void Append(MeshData source, in Matrix4x4 world, Vector4 across)
     {
         int baseVertex = VertexCount;
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
@@ -104,6 +115,15 @@ public sealed class MeshData
             int a = baseVertex + idx[i], b = baseVertex + idx[i + 1], c = baseVertex + idx[i + 2];
             if (mirrored) AddTriangle(a, c, b);
             else AddTriangle(a, b, c);
+        }
+        if (across == default && _across is null) return;
+        if (_across is null || _across.Length < VertexCount * 4) Array.Resize(ref _across, _positions.Length / 3 * 4);
+        for (int v = baseVertex; v < VertexCount; v++)
+        {
+            _across[v * 4] = across.X;
+            _across[v * 4 + 1] = across.Y;
+            _across[v * 4 + 2] = across.Z;
+            _across[v * 4 + 3] = across.W;
         }
     }
 

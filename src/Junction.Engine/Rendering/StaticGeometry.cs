@@ -41,10 +41,25 @@ public sealed class StaticBatch
         _parts.Add(part);
         var unit = MeshData.Unit(part.Shape);
         if (_meshes.Count == 0 || !_meshes[^1].CanTake(unit)) _meshes.Add(new MeshData(1024, 1536));
-        _meshes[^1].Append(unit, part.World);
+        _meshes[^1].Append(unit, part.World, Material?.PaintedOn is null ? default : Across(part.World));
         float r = part.Radius;
         Min = Vector3.Min(Min, part.Center - new Vector3(r));
         Max = Vector3.Max(Max, part.Center + new Vector3(r));
+    }
+
+    /// <summary>
+    /// A flat mark's sides on the ground, each as a direction of length 1 / its size (one unit across the whole
+    /// mark): the narrow one in x, y, the long one in z, w; its thickness, y, left out.
+    /// </summary>
+    internal static Vector4 Across(in Matrix4x4 world)
+    {
+        var x = new Vector2(world.M11, world.M13);
+        var z = new Vector2(world.M31, world.M33);
+        float wx = x.Length(), wz = z.Length();
+        if (wx < 1e-6f || wz < 1e-6f) return default;
+        x /= wx * wx;
+        z /= wz * wz;
+        return wx <= wz ? new Vector4(x, z.X, z.Y) : new Vector4(z, x.X, x.Y);
     }
 }
 

@@ -107,13 +107,43 @@ namespace MatEditor
                     throw new ObjectDisposedException(typeof(T).Name, $"The renderer for '{_objectFullName}' is gone.");
                 if ((uint)selected >= (uint)_materialsScheme.Length)
                     throw new IndexOutOfRangeException($"'{_objectFullName}' has {_materialsScheme.Length} material sets and none for pattern {selected}.");
-                tgComponent.SharedMaterials = _materialsScheme[selected]._assignedMaterials!;
+                tgComponent.SharedMaterials = KeepPaint(tgComponent.SharedMaterials, _materialsScheme[selected]._assignedMaterials!);
             }
             catch (Exception e)
             {
                 var log = tgComponent?.Node?.Host?.Log ?? GameHost.Current?.Log;
                 log?.Error($"Could not assign the materials of pattern {selected} to '{_objectFullName}': {e.GetType().Name}: {e.Message}", tgComponent);
             }
+        }
+
+        // One copy per paint and surface pair, shared by every renderer that has them, so they still merge.
+        static readonly Dictionary<(Material paint, Material surface), Material> PaintCopies = new();
+
+        /// <summary>
+        /// Paint that lay on another slot of the renderer stays painted on that slot's new material (the
+        /// pattern's materials are shared and know nothing of it): far thin marks fade into the right surface.
+        /// </summary>
+        static Material[] KeepPaint(Material[] before, Material[] after)
+        {
+            Material[]? kept = null;
+            for (int i = 0; i < before.Length && i < after.Length; i++)
+            {
+                if (before[i]?.PaintedOn is not { } under || after[i] is not { PaintedOn: null } paint) continue;
+                int j = Array.IndexOf(before, under);
+                if (j < 0 || j >= after.Length || after[j] is not { } surface) continue;
+                lock (PaintCopies)
+                {
+                    if (!PaintCopies.TryGetValue((paint, surface), out var copy))
+                    {
+                        copy = paint.Clone();
+                        copy.PaintedOn = surface;
+                        PaintCopies[(paint, surface)] = copy;
+                    }
+                    kept ??= (Material[])after.Clone();
+                    kept[i] = copy;
+                }
+            }
+            return kept ?? after;
         }
 
         public IEnumerator<MaterialsArray> GetEnumerator() => ((IEnumerable<MaterialsArray>)_materialsScheme).GetEnumerator();

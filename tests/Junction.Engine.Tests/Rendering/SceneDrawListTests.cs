@@ -134,6 +134,44 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void Merged_paint_carries_its_narrow_and_long_sides_per_vertex_and_nothing_else_does()
+    {
+        using var host = Host(out _);
+        var world = new SceneNode("world");
+        world.AddComponent(new StaticGeometry());
+        var asphalt = new Material("asphalt", new Vector4(0.3f, 0.3f, 0.3f, 1f));
+        var paint = new Material("paint", Vector4.One) { PaintedOn = asphalt };
+        Thing("road", new Vector3(0, 0, 20), PrimitiveMesh.Box(new Vector3(8, 0.04f, 40)), asphalt, world);
+        // A dash along the road (narrow across it) and a bar across it turned a quarter (narrow along it).
+        Thing("dash", new Vector3(0, 0.05f, 10), PrimitiveMesh.Box(new Vector3(0.16f, 0.01f, 2.6f)), paint, world);
+        var bar = Thing("bar", new Vector3(0, 0.05f, 30), PrimitiveMesh.Box(new Vector3(0.55f, 0.01f, 6f)), paint, world);
+        bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        host.Add(world);
+        var list = new SceneDrawList();
+        list.Build(host);
+
+        Assert.True(list.Batches.Single(b => b.Material == asphalt).Meshes[0].Across.IsEmpty);
+        var mesh = list.Batches.Single(b => b.Material == paint).Meshes.Single();
+        var across = mesh.Across;
+        Assert.Equal(mesh.VertexCount * 4, across.Length);
+        int cube = MeshData.Unit(DrawShape.Cube).VertexCount;
+        // One unit across the whole mark: 1 / 0.16 across the dash, 1 / 2.6 along it.
+        var dash = new Vector4(across[0], across[1], across[2], across[3]);
+        Assert.Equal(1f / 0.16f, MathF.Abs(dash.X), 3);
+        Assert.Equal(0f, dash.Y, 3);
+        Assert.Equal(0f, dash.Z, 3);
+        Assert.Equal(1f / 2.6f, MathF.Abs(dash.W), 3);
+        // The turned bar's narrow side runs along the road (z), its long side across it.
+        int b0 = cube * 4;
+        Assert.Equal(0f, across[b0], 3);
+        Assert.Equal(1f / 0.55f, MathF.Abs(across[b0 + 1]), 3);
+        Assert.Equal(1f / 6f, MathF.Abs(across[b0 + 2]), 3);
+        Assert.Equal(0f, across[b0 + 3], 3);
+        // Every vertex of a mark carries the same sides.
+        Assert.Equal(dash.X, across[(cube - 1) * 4]);
+    }
+
+    [Fact]
     public void Unit_meshes_face_outward_even_when_placed_mirrored()
     {
         foreach (var shape in Enum.GetValues<DrawShape>())

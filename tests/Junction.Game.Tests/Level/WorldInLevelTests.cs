@@ -1,6 +1,8 @@
 using Junction.Content.Play;
 using Junction.Engine.Physics;
 using Junction.Engine.Prefs;
+using Junction.Engine.Rendering;
+using Junction.Engine.Scene;
 using Junction.Engine.UI;
 using Junction.Game.Economy;
 using Junction.Game.Level;
@@ -48,6 +50,23 @@ public class WorldInLevelTests
             var m = car.GetComponent<CarMovement>()!;
             Assert.True(!m.IsMoving || !m.IsCanStopMove, "a car before its light zone still drives on red");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelLayoutTests.Templates), MemberType = typeof(LevelLayoutTests))]
+    public void Road_paint_and_stop_lines_are_painted_on_the_road_in_the_merged_world(int template)
+    {
+        using var g = new GameFixture(template);
+        var statics = g.Host.FindFirst<StaticGeometry>()!;
+        var roads = statics.Node.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.Node.Name.StartsWith("Road", StringComparison.Ordinal) || r.Node.Name.StartsWith("Crossing", StringComparison.Ordinal)
+                || r.Node.Name.StartsWith("StopLine", StringComparison.Ordinal))
+            .ToList();
+
+        Assert.Equal(2, roads.Count(r => r.Node.Name.StartsWith("StopLine", StringComparison.Ordinal)));
+        // The level's look has given the roads its pattern's materials: the paint lies on the new asphalt.
+        Assert.All(roads, r => Assert.Same(r.GetSharedMaterial(0), r.GetSharedMaterial(1)!.PaintedOn));
+        Assert.All(roads, r => Assert.Contains("/road/", r.GetSharedMaterial(0)!.Name, StringComparison.Ordinal));
     }
 
     [Fact]
