@@ -110,13 +110,13 @@ namespace MatEditor
                     foreach (var m in mats.EnumerateObject())
                     {
                         string where = $"{file}, materials.{m.Name}";
-                        if (m.Value.ValueKind != JsonValueKind.Object || !m.Value.TryGetProperty("color", out var c) || !Colors.TryFromHex(c.GetString(), out var color))
+                        if (m.Value.ValueKind != JsonValueKind.Object || !m.Value.TryGetProperty("color", out var c) || !Colors.TryFromHex(Text(c), out var color))
                         {
                             problems.Add($"{where}: needs a \"color\" as #RRGGBB or #RRGGBBAA; the material is skipped");
                             continue;
                         }
                         var material = new Material(m.Name, color);
-                        if (m.Value.TryGetProperty("emissive", out var e) && Colors.TryFromHex(e.GetString(), out var glow)) material.EmissiveColor = new Vector3(glow.X, glow.Y, glow.Z);
+                        if (m.Value.TryGetProperty("emissive", out var e) && Colors.TryFromHex(Text(e), out var glow)) material.EmissiveColor = new Vector3(glow.X, glow.Y, glow.Z);
                         if (m.Value.TryGetProperty("transparent", out var t) && t.ValueKind == JsonValueKind.True) material.Transparent = true;
                         materials[m.Name] = material;
                     }
@@ -157,11 +157,12 @@ namespace MatEditor
                     foreach (var name in set.EnumerateArray())
                     {
                         if (name.ValueKind == JsonValueKind.Null) { list.Add(null); continue; }
-                        string? n = name.GetString();
+                        // A slot names its material by a string; anything else is a problem, not a crash.
+                        string? n = Text(name);
                         if (n is not null && materials.TryGetValue(n, out var mat)) list.Add(mat);
                         else
                         {
-                            problems.Add($"{where}.sets[{p}]: no material \"{n}\"; its slot stays empty");
+                            problems.Add($"{where}.sets[{p}]: no material \"{n ?? name.GetRawText()}\"; its slot stays empty");
                             list.Add(null);
                         }
                     }
@@ -172,6 +173,9 @@ namespace MatEditor
             return field;
         }
 
+        /// <summary>The element's text, or null when it is not a string (a number or a list where a name belongs).</summary>
+        static string? Text(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+
         static PatternLook? ReadLook(JsonElement p, string where, List<string> problems)
         {
             if (p.ValueKind != JsonValueKind.Object) return null;
@@ -181,12 +185,12 @@ namespace MatEditor
                 var colours = new List<Vector4>();
                 foreach (var c in s.EnumerateArray())
                 {
-                    if (Colors.TryFromHex(c.GetString(), out var v)) colours.Add(v);
+                    if (Colors.TryFromHex(Text(c), out var v)) colours.Add(v);
                     else problems.Add($"{where}.sky: '{c}' is not a colour");
                 }
                 if (colours.Count >= 2) sky = new ColorGradient(colours.Select((c, i) => new GradientStop(i / (float)(colours.Count - 1), c)));
             }
-            Vector4? fog = p.TryGetProperty("fogColor", out var f) && Colors.TryFromHex(f.GetString(), out var fc) ? fc : null;
+            Vector4? fog = p.TryGetProperty("fogColor", out var f) && Colors.TryFromHex(Text(f), out var fc) ? fc : null;
             float? start = p.TryGetProperty("fogStart", out var a) && a.TryGetSingle(out var av) ? av : null;
             float? end = p.TryGetProperty("fogEnd", out var b) && b.TryGetSingle(out var bv) ? bv : null;
             return new PatternLook(sky, fog, start, end);

@@ -42,6 +42,9 @@ public class ShippedPatternTests
     [InlineData("{\"patterns\": [{\"name\":\"a\"}], \"materials\": {\"m\": {}}, \"setters\": []}", "materials.m: needs a \"color\"")]
     [InlineData("{\"patterns\": [{\"name\":\"a\"}], \"materials\": {}, \"setters\": [{\"key\":\"K\", \"sets\": [[\"nope\"]]}]}", "setters[0].sets[0]: no material \"nope\"")]
     [InlineData("{\"patterns\": [{\"name\":\"a\"}], \"materials\": {}, \"setters\": [{}]}", "setters[0]: a setter needs a \"key\"")]
+    [InlineData("{\"patterns\": [{\"name\":\"a\"}], \"materials\": {}, \"setters\": [{\"key\":\"K\", \"sets\": [[[1]]]}]}", "setters[0].sets[0]: no material \"[1]\"")]
+    [InlineData("{\"patterns\": [{\"name\":\"a\"}], \"materials\": {\"m\": {\"color\": 7}}, \"setters\": []}", "materials.m: needs a \"color\"")]
+    [InlineData("{\"patterns\": [{\"name\":\"a\", \"sky\": [[\"#FFFFFF\"]]}], \"materials\": {}, \"setters\": []}", "is not a colour")]
     public void A_broken_registry_names_the_place_and_keeps_the_rest(string json, string message)
     {
         var r = MaterialRegistryFile.Parse(System.Text.Encoding.UTF8.GetBytes(json), "materials/MaterialInstallerData.json");
