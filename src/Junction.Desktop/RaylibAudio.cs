@@ -64,6 +64,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
 
     static Device TryOpenDevice(int sampleRate)
     {
+        if (SoundSystem.Missing() is { } missing) return new Device(null, sampleRate, missing);
         try
         {
             Raylib.InitAudioDevice();

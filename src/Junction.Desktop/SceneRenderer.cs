@@ -135,11 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.IndexCount * sizeof(ushort)));
-        data.Positions.CopyTo(new Span<float>(mesh.Vertices, data.VertexCount * 3));
-        data.Normals.CopyTo(new Span<float>(mesh.Normals, data.VertexCount * 3));
         data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.IndexCount));
         if (!data.Across.IsEmpty)
         {
@@ -155,8 +151,38 @@ public sealed unsafe class SceneRenderer : IDisposable
                 mesh.TexCoords2[v * 2 + 1] = across[v * 4 + 3];
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
+        // Positions and normals go up straight from the managed arrays: no native copy is made of them.
+        fixed (float* positions = data.Positions)
+        fixed (float* normals = data.Normals)
+        {
+            mesh.Vertices = positions;
+            mesh.Normals = normals;
+            Raylib.UploadMesh(ref mesh, false);
+            mesh.Vertices = null;
+            mesh.Normals = null;
+        }
+        // The marks' sides are on the GPU now; the copy would only sit in memory.
+        if (mesh.TexCoords != null)
+        {
+            Raylib.MemFree(mesh.TexCoords);
+            Raylib.MemFree(mesh.TexCoords2);
+            mesh.TexCoords = null;
+            mesh.TexCoords2 = null;
+        }
         return mesh;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of an uploaded mesh's positions and normals: drawing reads them from the GPU
+    /// buffers, and refills come from the managed data, so the copy would only sit in memory (UnloadMesh
+    /// skips freed arrays). The indices stay: DrawMesh draws indexed only while they are set.
+    /// </summary>
+    static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        mesh.Vertices = null;
+        mesh.Normals = null;
     }
 
     /// <summary>Builds the frame's draw list; call before the frame's drawing starts (it may make sprite pictures).</summary>
@@ -318,6 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
             mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices / 3 * 3 * sizeof(ushort)));
             Raylib.UploadMesh(ref mesh, true);
+            DropCpuCopy(ref mesh);
             stream.Mesh = mesh;
             stream.VertexCapacity = vertices;
             stream.IndexCapacity = indices / 3 * 3;

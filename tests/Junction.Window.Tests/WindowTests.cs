@@ -30,6 +30,13 @@ public sealed class WindowTests : IDisposable
         }
         // Raylib's own lines are not on standard output.
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("raylib", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal) || l.StartsWith("WARNING:", StringComparison.Ordinal));
+        // A machine without sound (as here) gets one line saying so, not the sound library's complaints.
+        if (!File.Exists("/proc/asound/cards") && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            var errors = game.Errors.Split('\n');
+            Assert.DoesNotContain(errors, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+            Assert.Single(errors, l => l.Contains("no sound device, the game runs silent", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>Plays the first level by hand: start, then the safe button of each decision, then waits for the win panel.</summary>
