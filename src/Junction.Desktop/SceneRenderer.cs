@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 base = colDiffuse.rgb;
+            vec3 n = normalize(fragNormal);
             if (paintedOn.a > 0.5)
             {
                 // How many pixels the mark spans across and along: the fewer counts.
@@ -71,9 +72,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float across = length(vec2(dot(dx, fragAcross), dot(dy, fragAcross)));
                 float along = length(vec2(dot(dx, fragAlong), dot(dy, fragAlong)));
                 float pixels = 1.0 / max(max(across, along), 1e-6);
+                // The mark's edges stand up from the road: their ground position barely moves across them,
+                // so they would measure wide and never fade, blinking white far off. Paint is flat: its edges
+                // take the road's colour and light.
+                if (abs(n.y) < 0.5) { pixels = 0.0; n = vec3(0.0, 1.0, 0.0); }
                 base = mix(paintedOn.rgb, base, clamp(pixels - 0.5, 0.0, 1.0));
             }
-            vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 c = base * (ambient + lightColor * sun * 0.8) + emissive;
             float f = fog.z * clamp((fragDepth - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);

@@ -51,10 +51,21 @@ public sealed class WindowTests : IDisposable
         for (int decision = 1; decision <= 3; decision++)
         {
             (_, seen) = game.WaitFor("^control choice\\.safe \\d+ \\d+$", TimeSpan.FromSeconds(90), seen);
-            // The buttons may still be settling: press where they are now.
+            // The buttons may still be popping in (on slowed game time, slower still on a busy machine):
+            // press where they are now, and again, as a player would, while they are still there.
             Thread.Sleep(300);
-            chooseSafe(game, decision);
-            (_, seen) = game.WaitFor("^control choice\\.safe none$", TimeSpan.FromSeconds(30), seen);
+            for (int attempt = 1; ; attempt++)
+            {
+                if (attempt == 1 || game.Control("choice.safe") is not null) chooseSafe(game, decision);
+                try
+                {
+                    (_, seen) = game.WaitFor("^control choice\\.safe none$", TimeSpan.FromSeconds(attempt < 4 ? 1.5 : 30), seen);
+                    break;
+                }
+                catch (TimeoutException) when (attempt < 4 && !game.Lines.Any(l => l.StartsWith("beat crash", StringComparison.Ordinal)))
+                {
+                }
+            }
         }
         game.WaitFor("^beat win: ", TimeSpan.FromSeconds(90));
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("beat lose", StringComparison.Ordinal) || l.StartsWith("beat crash", StringComparison.Ordinal));
