@@ -6,6 +6,7 @@ using Junction.Content.Play;
 using Junction.Engine.Hosting;
 using Junction.Engine.Platform;
 using Junction.Engine.Prefs;
+using Junction.Engine.Rendering;
 using Junction.Engine.UI;
 using Raylib_cs;
 
@@ -32,6 +33,7 @@ public sealed class DesktopGame : IDisposable
     List<string> _fontFiles = new();
     int[] _glyphs = Array.Empty<int>();
     RasterisedFont? _readyFont;
+    SceneDrawList? _firstList;
     InputBridge _input = null!;
     readonly MoveAxisFeed _move = new();
     CanvasTarget _canvas = null!;
@@ -58,14 +60,25 @@ public sealed class DesktopGame : IDisposable
     }
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("JUNCTION_STARTUP_TRACE") == "1";
+
+    /// <summary>With JUNCTION_STARTUP_TRACE=1: the time since the process started and where the memory is, on standard error.</summary>
     static void Mark(string what)
     {
-        if (Trace) Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms {what}, working set {Environment.WorkingSet / 1048576} MB, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MB");
+        if (!Trace) return;
+        string anon = "?", files = "?";
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = line[8..].Trim();
+            else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) files = line[8..].Trim();
+        }
+        Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms {what}: working set {Environment.WorkingSet / 1048576} MB (anonymous {anon}, files {files}), {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB allocated, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
     }
 
     public int Run()
     {
         Mark("main");
+        // Exceptions are slow the first time: none should be thrown on the way to the first frame.
+        if (Trace) AppDomain.CurrentDomain.FirstChanceException += (_, e) => Console.Error.WriteLine($"exception {e.Exception.GetType().Name}: {e.Exception.Message}");
         // The settings (a small file) are read while the window starts opening, hidden: it is sized and
         // placed as the last run left it before it shows.
         var reading = Task.Run(() =>
@@ -85,18 +98,24 @@ public sealed class DesktopGame : IDisposable
             var (settingsFile, settings) = reading.GetAwaiter().GetResult();
             var session = GameSession.Open(_options, _output, windowed: true, settingsFile: settingsFile);
             if (session.Problem is not null) return session;
-            session.Start();
             // The scene's start hooks build the level: one frame, not drawn, while the window is still
             // opening, laid out for the canvas the window is likely to get.
             var likely = Letterbox.Fit(settings.Window?.Width ?? DefaultWidth, settings.Window?.Height ?? DefaultHeight);
             session.Host.Input.ScreenSize = new Vector2(likely.CanvasWidth, likely.CanvasHeight);
+            DisplayBridge.Prepare(session.Host, _options.PlatformLevel, likely.CanvasWidth, likely.CanvasHeight);
+            session.Start();
             // Two: the level's own parts start in the second.
             session.Host.Step(GameSession.FixedFrameDelta);
             session.Host.Step(GameSession.FixedFrameDelta);
             // What the fonts need is known now: their files checked and the glyphs the texts use.
-            _fontFiles = FontSet.Usable(session.FontFiles);
+            _fontFiles = FontSet.Usable(session.FontFiles, out var firstFont);
             _glyphs = GlyphTexts.Codepoints(session.AllTexts());
-            _readyFont = FontSet.Rasterise(_fontFiles, _glyphs);
+            _readyFont = FontSet.Rasterise(_fontFiles, firstFont, _glyphs);
+            // The first picture's list, its scenery merged, before the window is there to draw it.
+            _firstList = SceneRenderer.NewList();
+            _firstList.Build(session.Host);
+            // The progress writer's code, so the first save (at the end of the first level) does not stop to compile it.
+            JsonFilePrefsStore.WarmUp();
             Mark("content ready");
             return session;
         });
@@ -118,7 +137,8 @@ public sealed class DesktopGame : IDisposable
         }
         Mark("window open");
         _host.Input.Dpi = MoveAxisFeed.MonitorDpi();
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(_firstList);
+        _firstList = null;
         _canvas = new CanvasTarget { ForceTexture = RenderTweaks.CanvasTexture };
         _targets = RenderTargetsBackend.Install(_host, _scene);
         var session = _session;
@@ -238,13 +258,17 @@ public sealed class DesktopGame : IDisposable
         }
         _fonts!.AddMissingGlyphs();
         int w = _box.CanvasWidth, h = _box.CanvasHeight;
+        bool first = Trace && _session!.Frames <= 1;
         _targets?.DrawTargets();
         var camera = _scene.Prepare(_host);
+        if (first) Mark("draw list");
         bool lowered = _display?.DrawLowered(_scene, camera, w, h) == true;
         _canvas.BeginCanvas();
         if (lowered) _display!.Blit(w, h);
         else _scene.Draw(_host, camera, w, h);
+        if (first) { Rlgl.DrawRenderBatchActive(); Mark("world drawn"); }
         if (UISystem.Of(_host) is { } ui) _ui.Draw(ui, w, h);
+        if (first) { Rlgl.DrawRenderBatchActive(); Mark("ui drawn"); }
         if (_host.GetService<DebugConsole>() is { } console) _ui.DrawConsole(console, w, h);
         if (_session!.IsPaused) _ui.DrawPaused(w, h, _session.PausedText);
         _canvas.EndCanvas();
@@ -275,8 +299,8 @@ public sealed class DesktopGame : IDisposable
         _allocatedBefore = allocated;
         if (frame == 1)
         {
+            Mark("first frame");
             _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            CodeWarmUp.Start(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is { } n && (n.StartsWith("Junction", StringComparison.Ordinal) || n is "Jitter2" or "R3")));
         }
         // The frame that builds the next scene, and the one after (its level made in the start hooks):
         // their work, stepping and drawing, without the wait for the display.

@@ -31,14 +31,27 @@ public sealed class DisplayBridge : IDisposable
         PlatformBridge.Of(host).SetStaticInt(PlatformBridge.VersionClass, PlatformBridge.SdkField, platformLevel);
     }
 
+    /// <summary>
+    /// What the scene's start hooks read of the display, before the first frame: the platform level and the
+    /// size of the canvas the window is likely to get. The game starts while the window is still opening.
+    /// </summary>
+    public static void Prepare(GameHost host, int platformLevel, int canvasWidth, int canvasHeight)
+    {
+        PlatformBridge.Of(host).SetStaticInt(PlatformBridge.VersionClass, PlatformBridge.SdkField, platformLevel);
+        SetSystemSize(host, canvasWidth, canvasHeight);
+    }
+
+    static void SetSystemSize(GameHost host, int canvasWidth, int canvasHeight) =>
+        EngineDisplay.Of(host).SetSystemSize(Math.Max(1, (int)MathF.Round(canvasWidth * (float)ReferenceHeight / Math.Max(1, canvasHeight))), ReferenceHeight);
+
     /// <summary>The size of the 3D picture in the last frame.</summary>
     public (int Width, int Height) SceneSize { get; private set; }
 
     /// <summary>Once a frame, after the window's letterbox is known.</summary>
     public void Fit(int canvasWidth, int canvasHeight)
     {
+        SetSystemSize(_host, canvasWidth, canvasHeight);
         var display = EngineDisplay.Of(_host);
-        display.SetSystemSize(Math.Max(1, (int)MathF.Round(canvasWidth * (float)ReferenceHeight / canvasHeight)), ReferenceHeight);
         // A cap of 0 asks for none at all; otherwise the lower of the game's target and the cap.
         int target = display.TargetFrameRate;
         int cap = _frameCap();

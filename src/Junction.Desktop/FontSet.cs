@@ -95,22 +95,20 @@ public sealed unsafe class RasterisedFont
     public int[] Codepoints { get; }
 
     /// <summary>What raylib's font loading does for a font file, short of the texture.</summary>
-    internal static RasterisedFont? Make(string path, int[] codepoints, int size)
+    internal static RasterisedFont? Make(string path, byte[] file, int[] codepoints, int size)
     {
-        int length = 0;
-        byte* data = Raylib.LoadFileData(path, ref length);
-        if (data == null) return null;
         GlyphInfo* glyphs;
-        fixed (int* wanted = codepoints) glyphs = Raylib.LoadFontData(data, length, size, wanted, codepoints.Length, FontType.Default);
-        Raylib.UnloadFileData(data);
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        // Each glyph's image cut from the atlas, as raylib keeps them (drawing text into images uses them).
+        // The glyphs' own images are not kept: text is drawn from the atlas only, never into images.
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return new RasterisedFont(path, codepoints, font, atlas);
@@ -156,18 +154,40 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     readonly HashSet<int> _missing = new();
 
     /// <summary>
-    /// The font files worth loading, first choice first: the first two that exist and read as fonts
-    /// (checked in managed code, no window needed, so this can run before the window opens).
+    /// The font files worth loading, first choice first: the first that exists and reads as a font (checked
+    /// in managed code, no window needed, so this can run before the window opens), then the ones after it,
+    /// checked only if they are needed. <paramref name="firstFile"/> is the first one's content.
     /// </summary>
-    public static List<string> Usable(IEnumerable<string> preferredFiles) =>
-        preferredFiles.Concat(SystemFonts).Distinct(StringComparer.Ordinal).Where(IsUsable).Take(2).ToList();
-
-    static bool IsUsable(string path)
+    public static List<string> Usable(IEnumerable<string> preferredFiles, out byte[]? firstFile)
     {
-        if (!File.Exists(path)) return false;
-        if (Junction.Engine.Resources.FontFile.Check(path) is not { } problem) return true;
+        var files = preferredFiles.Concat(SystemFonts).Distinct(StringComparer.Ordinal).ToList();
+        firstFile = null;
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (Read(files[i]) is not { } bytes) continue;
+            firstFile = bytes;
+            return files.GetRange(i, files.Count - i);
+        }
+        return new List<string>();
+    }
+
+    static bool IsUsable(string path) => Read(path) is not null;
+
+    /// <summary>The font file's content when it exists and reads as a font; else null (said once, on standard error).</summary>
+    static byte[]? Read(string path)
+    {
+        if (!File.Exists(path)) return null;
+        string? problem = Junction.Engine.Resources.FontFile.CheckName(path);
+        byte[]? bytes = null;
+        if (problem is null)
+        {
+            try { bytes = Junction.Engine.Resources.SafeFile.ReadAllBytes(path, Junction.Engine.Resources.FontFile.SizeLimit); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        }
+        problem ??= Junction.Engine.Resources.FontFile.Check(bytes!);
+        if (problem is null) return bytes;
         Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried");
-        return false;
+        return null;
     }
 
     readonly HashSet<string> _checked = new(StringComparer.Ordinal);
@@ -180,7 +200,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         _codepoints = Codepoints(codepoints);
         _ready = ready;
-        _checked.UnionWith(usableFiles);
+        // Usable's first choice is checked; the others are when they are needed.
+        if (usableFiles.Count > 0) _checked.Add(usableFiles[0]);
         Default = null!;
         foreach (var file in usableFiles)
         {
@@ -211,12 +232,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// The first usable file's glyphs rasterised into an atlas image: the slow part of loading a font, done
     /// in memory with no window, so it can run while the window opens. Null when none rasterises.
     /// </summary>
-    public static RasterisedFont? Rasterise(IReadOnlyList<string> usableFiles, IEnumerable<int> codepoints)
+    public static RasterisedFont? Rasterise(IReadOnlyList<string> usableFiles, byte[]? firstFile, IEnumerable<int> codepoints)
     {
-        var wanted = Codepoints(codepoints);
-        foreach (var file in usableFiles)
-            if (RasterisedFont.Make(file, wanted, AtlasSize) is { } made) return made;
-        return null;
+        if (usableFiles.Count == 0 || firstFile is null) return null;
+        return RasterisedFont.Make(usableFiles[0], firstFile, Codepoints(codepoints), AtlasSize);
     }
 
     LoadedFont? TryLoad(string path)

@@ -90,7 +90,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Material _material;
     readonly bool _lit;
     readonly int _locEmissive, _locAmbient, _locLightDir, _locLightColor, _locFogColor, _locFog, _locPaintedOn;
-    readonly SceneDrawList _list = new() { MergeStatic = RenderTweaks.MergeStatic, MergeMoving = RenderTweaks.MergeMoving };
+    readonly SceneDrawList _list;
+
+    /// <summary>A draw list set up as the renderer draws; building it once early does the merging of the scenery ahead.</summary>
+    public static SceneDrawList NewList() => new() { MergeStatic = RenderTweaks.MergeStatic, MergeMoving = RenderTweaks.MergeMoving };
     readonly Dictionary<StaticBatch, Mesh[]> _batchMeshes = new();
     readonly List<StaticBatch> _retired = new();
 
@@ -108,8 +111,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     int _generation = -1;
     readonly FrameRecorder? _recorder = RenderTweaks.RecordDir is { } dir ? new FrameRecorder(dir) : null;
 
-    public SceneRenderer()
+    /// <param name="list">A list from <see cref="NewList"/>, perhaps built already (off the main thread, before the window opened).</param>
+    public SceneRenderer(SceneDrawList? list = null)
     {
+        _list = list ?? NewList();
         for (int i = 0; i < _units.Length; i++) _units[i] = Upload(MeshData.Unit((DrawShape)i));
         _material = Raylib.LoadMaterialDefault();
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);

@@ -108,6 +108,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_held_to_30_frames_a_second_renders_lower_from_then_on()
+    {
+        // The frame-rate check runs in the window as well: the game starts before the window has opened,
+        // and still knows the platform it runs on.
+        using var game = new Game(_x.Display, "--fps", "30", "--frames", "115", "--data-dir", Data);
+        Assert.Equal(0, game.WaitForExit(Run));
+        Assert.Contains("\"LowRes\": 1", File.ReadAllText(Path.Combine(Data, "prefs.json")));
+    }
+
+    [Fact]
     public void A_display_that_does_not_open_is_said_plainly_and_the_exit_is_1()
     {
         int n = 9000;

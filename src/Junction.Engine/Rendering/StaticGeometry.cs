@@ -39,12 +39,34 @@ public sealed class StaticBatch
     internal void Add(in ScenePart part)
     {
         _parts.Add(part);
-        var unit = MeshData.Unit(part.Shape);
-        if (_meshes.Count == 0 || !_meshes[^1].CanTake(unit)) _meshes.Add(new MeshData(1024, 1536));
-        _meshes[^1].Append(unit, part.World, Material?.PaintedOn is null ? default : Across(part.World));
         float r = part.Radius;
         Min = Vector3.Min(Min, part.Center - new Vector3(r));
         Max = Vector3.Max(Max, part.Center + new Vector3(r));
+    }
+
+    /// <summary>Merges the parts added into meshes, each made at its final size (no growing, no garbage).</summary>
+    internal void Seal()
+    {
+        bool marks = Material?.PaintedOn is not null;
+        for (int first = 0; first < _parts.Count;)
+        {
+            int vertices = 0, indices = 0, end = first;
+            for (; end < _parts.Count; end++)
+            {
+                var unit = MeshData.Unit(_parts[end].Shape);
+                if (end > first && vertices + unit.VertexCount > MeshData.MaxVertices) break;
+                vertices += unit.VertexCount;
+                indices += unit.IndexCount;
+            }
+            var mesh = new MeshData(vertices, indices);
+            for (int i = first; i < end; i++)
+            {
+                var part = _parts[i];
+                mesh.Append(MeshData.Unit(part.Shape), part.World, marks ? Across(part.World) : default);
+            }
+            _meshes.Add(mesh);
+            first = end;
+        }
     }
 
     /// <summary>
@@ -134,6 +156,7 @@ public sealed class StaticGeometry : SceneComponent
         Retire();
         var byKey = new Dictionary<(Material?, int, int, int), StaticBatch>();
         Gather(Node, byKey);
+        foreach (var batch in byKey.Values) batch.Seal();
         _batches.AddRange(byKey.Values);
         _built = _check;
         _countBuilt = _count;

@@ -17,12 +17,18 @@ public static class FontFile
     /// <summary>Why the file at <paramref name="path"/> cannot be loaded as a font; null when it can.</summary>
     public static string? Check(string path)
     {
-        string ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is not (".ttf" or ".otf")) return $"'{ext}' is not a font file name (the loader reads .ttf and .otf files only)";
+        if (CheckName(path) is { } name) return name;
         byte[] bytes;
         try { bytes = SafeFile.ReadAllBytes(path, SizeLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         return Check(bytes);
+    }
+
+    /// <summary>Why a file of this name is not read as a font (the loader goes by the name's ending); null when it is.</summary>
+    public static string? CheckName(string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return ext is ".ttf" or ".otf" ? null : $"'{ext}' is not a font file name (the loader reads .ttf and .otf files only)";
     }
 
     /// <summary>Why <paramref name="data"/> is not a sound TrueType font; null when it is.</summary>
@@ -250,7 +256,9 @@ public static class FontFile
                 p += 2 + instructions;
                 if (p > end) throw Fault($"glyph {g}: its instructions run past the outline");
                 // Flags, with repeats, then the x and the y coordinates they describe.
-                var flags = new byte[points];
+                // One buffer for every glyph's flags: a font has thousands of glyphs.
+                if (_flags.Length < points) _flags = new byte[Math.Max(points, _flags.Length * 2)];
+                var flags = _flags.AsSpan(0, points);
                 for (int i = 0; i < points;)
                 {
                     if (p >= end) throw Fault($"glyph {g}: its point flags run past the outline");
@@ -288,7 +296,9 @@ public static class FontFile
             return partsOf;
         }
 
-        int Coordinates(int g, byte[] flags, int p, int end, int shortBit, int sameBit, int min, int max)
+        byte[] _flags = new byte[256];
+
+        int Coordinates(int g, ReadOnlySpan<byte> flags, int p, int end, int shortBit, int sameBit, int min, int max)
         {
             int v = 0;
             foreach (byte f in flags)

@@ -134,6 +134,35 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void Static_geometry_past_one_mesh_s_vertex_limit_goes_on_in_the_next_mesh_whole()
+    {
+        using var host = Host(out _);
+        var world = new SceneNode("world");
+        world.AddComponent(new StaticGeometry());
+        int sphere = MeshData.Unit(DrawShape.Sphere).VertexCount;
+        int count = MeshData.MaxVertices / sphere * 2 + 7;
+        for (int i = 0; i < count; i++) Thing($"ball{i}", new Vector3(i % 40, 0, 20 + i / 40), PrimitiveMesh.Sphere(0.4f), parent: world);
+        host.Add(world);
+        var list = new SceneDrawList();
+        list.Build(host);
+
+        var batch = list.Batches.Single();
+        Assert.Equal(count, batch.Parts.Count);
+        Assert.Equal(3, batch.Meshes.Count);
+        Assert.Equal(count * sphere, batch.Meshes.Sum(m => m.VertexCount));
+        Assert.Equal(count * MeshData.Unit(DrawShape.Sphere).IndexCount, batch.Meshes.Sum(m => m.IndexCount));
+        foreach (var mesh in batch.Meshes)
+        {
+            Assert.InRange(mesh.VertexCount, 1, MeshData.MaxVertices);
+            Assert.Equal(0, mesh.VertexCount % sphere);
+            foreach (ushort index in mesh.Indices) Assert.True(index < mesh.VertexCount);
+        }
+        // The last mesh begins with the first ball that did not fit, placed where it stands.
+        var firstOfLast = batch.Parts[(batch.Meshes[0].VertexCount + batch.Meshes[1].VertexCount) / sphere];
+        Assert.Equal(Vector3.Transform(MeshData.Unit(DrawShape.Sphere).Position(0), firstOfLast.World), batch.Meshes[2].Position(0));
+    }
+
+    [Fact]
     public void Merged_paint_carries_its_narrow_and_long_sides_per_vertex_and_nothing_else_does()
     {
         using var host = Host(out _);
