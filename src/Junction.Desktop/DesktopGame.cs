@@ -22,7 +22,7 @@ public sealed class DesktopGame : IDisposable
     const float MaxFrameDelta = 0.1f;
 
     readonly CommandLine _options;
-    readonly TextWriter _output;
+    TextWriter? _output;
     GameSession? _session;
     GameHost _host = null!;
     SceneRenderer _scene = null!;
@@ -35,7 +35,7 @@ public sealed class DesktopGame : IDisposable
     RasterisedFont? _readyFont;
     SceneDrawList? _firstList;
     InputBridge _input = null!;
-    readonly MoveAxisFeed _move = new();
+    MoveAxisFeed _move = null!;
     CanvasTarget _canvas = null!;
     bool _windowOpen;
     Letterbox _box;
@@ -53,11 +53,18 @@ public sealed class DesktopGame : IDisposable
     readonly List<float> _jitMs = new(4096);
     double _jitBefore;
 
-    public DesktopGame(CommandLine options, TextWriter output)
+    /// <param name="output">Where the program's lines go; standard output when null, set up on the loading
+    /// thread (the console takes some milliseconds to set up, and the window is waiting).</param>
+    public DesktopGame(CommandLine options, TextWriter? output = null)
     {
         _options = options;
         _output = output;
     }
+
+    TextWriter Output => _output ??= Console.Out;
+
+    /// <summary>Work for the start, each on a thread of its own: the thread pool is slower to wake than the window needs.</summary>
+    static Task<T> Begin<T>(Func<T> work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("JUNCTION_STARTUP_TRACE") == "1";
 
@@ -81,7 +88,7 @@ public sealed class DesktopGame : IDisposable
         if (Trace) AppDomain.CurrentDomain.FirstChanceException += (_, e) => Console.Error.WriteLine($"exception {e.Exception.GetType().Name}: {e.Exception.Message}");
         // The settings (a small file) are read while the window starts opening, hidden: it is sized and
         // placed as the last run left it before it shows.
-        var reading = Task.Run(() =>
+        var reading = Begin(() =>
         {
             var file = GameSession.OpenSettings(_options);
             return (File: file, Settings: new PlayerSettings(file) { RunFrameCap = _options.FrameCapGiven ? _options.FrameCap : null });
@@ -93,10 +100,13 @@ public sealed class DesktopGame : IDisposable
         }
         // The content loads and the sound device opens while the window opens: none needs the others.
         _sound = RaylibAudio.OpenDevice();
-        var opening = Task.Run(() =>
+        var opening = Begin(() =>
         {
+            // Both consoles set up here, not on the way to the first frame.
+            var output = Output;
+            _ = Console.Error;
             var (settingsFile, settings) = reading.GetAwaiter().GetResult();
-            var session = GameSession.Open(_options, _output, windowed: true, settingsFile: settingsFile);
+            var session = GameSession.Open(_options, output, windowed: true, settingsFile: settingsFile);
             if (session.Problem is not null) return session;
             // The scene's start hooks build the level: one frame, not drawn, while the window is still
             // opening, laid out for the canvas the window is likely to get.
@@ -114,6 +124,9 @@ public sealed class DesktopGame : IDisposable
             // The first picture's list, its scenery merged, before the window is there to draw it.
             _firstList = SceneRenderer.NewList();
             _firstList.Build(session.Host);
+            // The key and pad bindings read (their names parsed) here rather than on the way to the first frame.
+            _input = new InputBridge(session, GameSession.KeyBindings, GameSession.PadBindings);
+            _move = new MoveAxisFeed();
             // The progress writer's code, so the first save (at the end of the first level) does not stop to compile it.
             JsonFilePrefsStore.WarmUp();
             Mark("content ready");
@@ -144,7 +157,6 @@ public sealed class DesktopGame : IDisposable
         var session = _session;
         _display = new DisplayBridge(_host, _options.PlatformLevel, () => session.FrameCap);
         _audio = RaylibAudio.Attach(_host, _sound);
-        _input = new InputBridge(_session, GameSession.KeyBindings, GameSession.PadBindings);
         Fit();
         // Drawn inside the frame, before its deferred destruction and scene load; presented after it.
         _host.Render = _ => DrawCanvas();
@@ -191,12 +203,12 @@ public sealed class DesktopGame : IDisposable
             at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             if (_shownControls.TryGetValue(name, out var was) && was == at) continue;
             _shownControls[name] = at;
-            _output.WriteLine($"control {name} {at.X:0} {at.Y:0}");
+            Output.WriteLine($"control {name} {at.X:0} {at.Y:0}");
         }
         foreach (var name in _shownControls.Keys.Where(n => !_seenControls.Contains(n)).ToArray())
         {
             _shownControls.Remove(name);
-            _output.WriteLine($"control {name} none");
+            Output.WriteLine($"control {name} none");
         }
     }
 
@@ -335,7 +347,7 @@ public sealed class DesktopGame : IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (ok && File.Exists(full)) _output.WriteLine($"{what}: {full}");
+            if (ok && File.Exists(full)) Output.WriteLine($"{what}: {full}");
             else _session!.Fail($"the {what} could not be written to '{full}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -348,16 +360,16 @@ public sealed class DesktopGame : IDisposable
     {
         if (_options.Frames is null && _options.Autoplay is null) return;
         string loads = _slowestLoadMs > 0 ? $", slowest level-load frame {_slowestLoadMs:0.0} ms" : "";
-        _output.WriteLine($"start-up: first frame {_firstFrameMs:0} ms after the process started, peak working set {PeakWorkingSetKb()} KB{loads}");
+        Output.WriteLine($"start-up: first frame {_firstFrameMs:0} ms after the process started, peak working set {PeakWorkingSetKb()} KB{loads}");
         if (_frameMs.Count == 0) return;
         int frames = _session!.Frames;
         string alloc = _allocatedAtWarmUp >= 0 && frames > WarmUpFrames
             ? $", {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(frames - WarmUpFrames):0} bytes allocated a frame ({Median(_frameBytes):0} in the median frame)"
             : "";
-        _output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
+        Output.WriteLine($"frames: {frames}, median frame {Median(_frameMs):0.00} ms (drawing {Median(_drawMs):0.00} ms), {_scene.DrawnParts} parts, lit: {_scene.Lit}, font: {_fonts?.Default.Name}{alloc}");
         // Each moment's work: its frame or the one after, whichever is slower (a panel drawn first the frame after).
         foreach (var (name, work, frame) in _moments)
-            _output.WriteLine($"moment {name} {Slower(_frameMs, frame):0.00} ms (work {Slower(_drawMs, work):0.00} ms, compiling code {_jitMs[work] + (work + 1 < _jitMs.Count ? _jitMs[work + 1] : 0f):0.00} ms)");
+            Output.WriteLine($"moment {name} {Slower(_frameMs, frame):0.00} ms (work {Slower(_drawMs, work):0.00} ms, compiling code {_jitMs[work] + (work + 1 < _jitMs.Count ? _jitMs[work + 1] : 0f):0.00} ms)");
 
     }
 

@@ -21,7 +21,7 @@ public static class Program
         try
         {
             if (options.Headless) return HeadlessGame.Run(options, Console.Out);
-            using var game = new DesktopGame(options, Console.Out);
+            using var game = new DesktopGame(options);
             return game.Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

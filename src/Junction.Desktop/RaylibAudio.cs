@@ -29,7 +29,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     /// Opens the sound device off the main thread: it needs neither the window nor the game, and a slow
     /// sound system then holds up neither. <see cref="Attach"/> takes it once the game is ready.
     /// </summary>
-    public static Task<Device> OpenDevice(int sampleRate = Synth.DefaultSampleRate) => Task.Run(() => TryOpenDevice(sampleRate));
+    public static Task<Device> OpenDevice(int sampleRate = Synth.DefaultSampleRate) =>
+        Task.Factory.StartNew(() => TryOpenDevice(sampleRate), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>An opened stream, or why there is none.</summary>
     public readonly record struct Device(AudioStream? Stream, int SampleRate, string? Why);
