@@ -22,17 +22,31 @@ public static class SafeFile
     {
         if (KindOf(path) is { } kind) throw new IOException($"'{path}' is {kind}, not a regular file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        // Never trust the length: a file may grow, and special files report none.
-        var buffer = new MemoryStream(stream.CanSeek ? (int)Math.Min(Math.Max(stream.Length, 0), maxBytes) : 0);
+        long length = stream.CanSeek ? Math.Max(stream.Length, 0) : 0;
+        if (length > maxBytes) throw new FileTooLargeException(path, maxBytes);
+        // Straight into an array of the length the file gives, the usual case: one allocation, no copy.
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) return bytes.AsSpan(0, read).ToArray();
+            read += n;
+        }
+        // Never trust the length alone: a file may grow, and special files report none.
+        Span<byte> one = stackalloc byte[1];
+        if (stream.Read(one) == 0) return bytes;
+        var buffer = new MemoryStream();
+        buffer.Write(bytes);
+        buffer.Write(one);
         var chunk = new byte[64 * 1024];
-        while (true)
+        while (buffer.Length <= maxBytes)
         {
             int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length));
-            if (n == 0) break;
+            if (n == 0) return buffer.ToArray();
             buffer.Write(chunk, 0, n);
-            if (buffer.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
         }
-        return buffer.ToArray();
+        throw new FileTooLargeException(path, maxBytes);
     }
 
     /// <summary>What the path holds when it is there and not a regular file ("a directory", "a FIFO", ...); null otherwise.</summary>

@@ -138,5 +138,12 @@ public sealed class PrefsOutsideInputTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => SafeFile.ReadAllBytes(Path.Combine(_dir, "none.txt")));
         Assert.Equal("a character device", SafeFile.KindOf("/dev/null"));
         Assert.Null(SafeFile.KindOf(path));
+        // A file that says it is empty and is not (as the kernel's own files do) is read to its end, within the limit.
+        var status = SafeFile.ReadAllBytes("/proc/self/status");
+        Assert.StartsWith("Name:", System.Text.Encoding.ASCII.GetString(status));
+        Assert.Throws<FileTooLargeException>(() => SafeFile.ReadAllBytes("/proc/self/status", 10));
+        var empty = Path.Combine(_dir, "empty.txt");
+        File.WriteAllBytes(empty, []);
+        Assert.Empty(SafeFile.ReadAllBytes(empty));
     }
 }
