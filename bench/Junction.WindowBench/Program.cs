@@ -17,7 +17,7 @@ namespace Junction.WindowBench;
 /// both alike. Prints the median driving frame of each and their ratio per run, the game's draw calls and
 /// bytes allocated per steady frame, and last "window frame ratio" (the median run).
 /// Other modes: "moments [runs]" the frames of the level load, the win panel, the impact, the lose panel
-/// and the reload against the median frame; "replay FILE [FRAMES [PNG]]" the replay alone in its own window; "compare 'A=1' 'B=2'
+/// and the reload against the median frame, in the published game; "replay FILE [FRAMES [PNG]]" the replay alone in its own window; "compare 'A=1' 'B=2'
 /// [pairs]" the game under two sets of RenderTweaks switches, in interleaved runs (second over first),
 /// e.g. compare 'JUNCTION_MSAA=0' '' for what antialiasing costs.
 /// </summary>
@@ -141,14 +141,16 @@ public static class Program
         if (!HasDisplay()) return 1;
         return InWorkFolder(work =>
         {
+            // The moments are measured in the build players get (ready-to-run): a plain build compiles code
+            // the first time it runs, which is another figure.
+            if (PublishGame(Path.Combine(work, "game")) is not { } game) return 1;
             var figures = new Dictionary<string, List<double>>();
             var medians = new List<double>();
             var loadWork = new List<double>();
             for (int i = 0; i < runs; i++)
                 foreach (var (choice, levels) in new[] { ("safe", "2"), ("unsafe", "1") })
                 {
-                    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-                    psi.ArgumentList.Add(typeof(SceneRenderer).Assembly.Location);
+                    var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
                     var args = GameArgs(Path.Combine(work, "data"));
                     args[1] = choice;
                     foreach (var a in args.Concat(new[] { "--levels", levels, "--beats", Path.Combine(work, "beats") })) psi.ArgumentList.Add(a);
@@ -199,6 +201,19 @@ public static class Program
             output.WriteLine(F($"compare frame ratio {Stats.Median(ratios):0.00}"));
             return 0;
         });
+    }
+
+    /// <summary>The game published as a player gets it (see Publish.props) into <paramref name="folder"/>; its program, or null.</summary>
+    static string? PublishGame(string folder)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Junction.slnx"))) dir = dir.Parent;
+        if (dir is null) { Console.Error.WriteLine("Run from inside the repository."); return null; }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "Junction.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", folder, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        if (!Run(psi, out var log)) { Console.Error.WriteLine($"publishing the game failed:\n{log}"); return null; }
+        return Path.Combine(folder, "Junction");
     }
 
     static int InWorkFolder(Func<string, int> body)

@@ -313,6 +313,7 @@ public sealed class DesktopGame : IDisposable
         {
             Mark("first frame");
             _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            CodeWarmUp.Start(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is { } n && (n.StartsWith("Junction", StringComparison.Ordinal) || n is "Jitter2" or "R3")));
         }
         // The frame that builds the next scene, and the one after (its level made in the start hooks):
         // their work, stepping and drawing, without the wait for the display.
