@@ -115,7 +115,7 @@ static class Replay
                 if (f > 0) times.Add(now - last);
                 last = now;
             }
-            output.WriteLine($"replay: {scene.DrawCalls} draw calls, median frame {Stats.Median(times.Skip(Math.Min(60, times.Count / 4)).ToArray()):0.000} ms, peak working set {Stats.PeakKb()} KB");
+            output.WriteLine($"replay: {scene.DrawCalls} draw calls, median frame {Stats.Median(times.Skip(Math.Min(60, times.Count / 4)).ToArray()):0.000} ms, peak working set {DesktopGame.PeakWorkingSetKb()} KB");
         }
         Raylib.CloseWindow();
         return 0;
@@ -124,12 +124,6 @@ static class Replay
 
 static class Stats
 {
-    public static long PeakKb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
-        return 0;
-    }
 
     public static double Median(IReadOnlyCollection<double> values)
     {

@@ -375,7 +375,7 @@ public sealed class DesktopGame : IDisposable
     }
 
     /// <summary>The most memory the process has held (Linux: VmHWM; elsewhere the runtime's own figure).</summary>
-    static long PeakWorkingSetKb()
+    public static long PeakWorkingSetKb()
     {
         try
         {

@@ -177,15 +177,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     static byte[]? Read(string path)
     {
         if (!File.Exists(path)) return null;
-        string? problem = Junction.Engine.Resources.FontFile.CheckName(path);
-        byte[]? bytes = null;
-        if (problem is null)
-        {
-            try { bytes = Junction.Engine.Resources.SafeFile.ReadAllBytes(path, Junction.Engine.Resources.FontFile.SizeLimit); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
-        }
-        problem ??= Junction.Engine.Resources.FontFile.Check(bytes!);
-        if (problem is null) return bytes;
+        if (Junction.Engine.Resources.FontFile.Check(path, out var bytes) is not { } problem) return bytes;
         Console.Error.WriteLine($"Junction: font '{path}' is not used ({problem}); the next font is tried");
         return null;
     }

@@ -15,20 +15,20 @@ public static class FontFile
     public const long SizeLimit = 64L * 1024 * 1024;
 
     /// <summary>Why the file at <paramref name="path"/> cannot be loaded as a font; null when it can.</summary>
-    public static string? Check(string path)
+    public static string? Check(string path) => Check(path, out _);
+
+    /// <summary>As <see cref="Check(string)"/>, handing over the file's content when it is a sound font (null otherwise).</summary>
+    public static string? Check(string path, out byte[]? content)
     {
-        if (CheckName(path) is { } name) return name;
+        content = null;
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf")) return $"'{ext}' is not a font file name (the loader reads .ttf and .otf files only)";
         byte[] bytes;
         try { bytes = SafeFile.ReadAllBytes(path, SizeLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-        return Check(bytes);
-    }
-
-    /// <summary>Why a file of this name is not read as a font (the loader goes by the name's ending); null when it is.</summary>
-    public static string? CheckName(string path)
-    {
-        string ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".ttf" or ".otf" ? null : $"'{ext}' is not a font file name (the loader reads .ttf and .otf files only)";
+        if (Check(bytes) is { } problem) return problem;
+        content = bytes;
+        return null;
     }
 
     /// <summary>Why <paramref name="data"/> is not a sound TrueType font; null when it is.</summary>
